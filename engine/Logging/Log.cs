@@ -1,0 +1,127 @@
+using System.Diagnostics;
+
+namespace Clinic.Engine;
+
+public enum LogType
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}
+
+public readonly record struct LogEntry(LogType type, string text, string stackTrace);
+
+/// <summary>One run's log: kept in memory (for the automation driver), written to standard error and a file.</summary>
+public sealed class Logger : IDisposable
+{
+    readonly List<LogEntry> entries = new();
+    readonly object gate = new();
+    TextWriter? file;
+
+    /// <summary>Raised for every message on the thread that logged it: (text, stack trace, type).</summary>
+    public event Action<string, string, LogType>? messageReceived;
+
+    public bool WriteToStandardError { get; set; } = true;
+
+    /// <summary>Entries beyond this are dropped from memory (the file keeps everything).</summary>
+    public int MemoryLimit { get; set; } = 20000;
+    int dropped;
+
+    public void OpenFile(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Write(LogType.Warning, $"Log file '{path}' could not be opened: {ex.Message}", "");
+        }
+    }
+
+    public void Write(LogType type, string text, string stackTrace)
+    {
+        lock (gate)
+        {
+            if (entries.Count >= MemoryLimit)
+            {
+                entries.RemoveRange(0, MemoryLimit / 2);
+                dropped += MemoryLimit / 2;
+            }
+            entries.Add(new LogEntry(type, text, stackTrace));
+            var line = $"[{type}] {text}";
+            if (WriteToStandardError) Console.Error.WriteLine(line);
+            file?.WriteLine(line);
+            if (stackTrace.Length > 0 && type is LogType.Error or LogType.Exception or LogType.Assert)
+            {
+                if (WriteToStandardError) Console.Error.WriteLine(stackTrace);
+                file?.WriteLine(stackTrace);
+            }
+        }
+        try
+        {
+            messageReceived?.Invoke(text, stackTrace, type);
+        }
+        catch (Exception ex)
+        {
+            // A failing listener must not recurse into itself.
+            lock (gate) entries.Add(new LogEntry(LogType.Exception, "Log listener failed: " + ex.Message, ex.StackTrace ?? ""));
+        }
+    }
+
+    /// <summary>Entries from absolute index <paramref name="since"/> on; returns the next index.</summary>
+    public int Read(int since, List<LogEntry> into)
+    {
+        lock (gate)
+        {
+            var start = Math.Max(0, since - dropped);
+            for (var i = start; i < entries.Count; i++) into.Add(entries[i]);
+            return dropped + entries.Count;
+        }
+    }
+
+    public IReadOnlyList<LogEntry> Snapshot()
+    {
+        lock (gate) return entries.ToArray();
+    }
+
+    public void Dispose()
+    {
+        file?.Dispose();
+        file = null;
+    }
+}
+
+/// <summary>The running engine's log.</summary>
+public static class Log
+{
+    static readonly Logger fallback = new();
+
+    static Logger L => Runtime.CurrentOrNull?.Logger ?? fallback;
+
+    public static event Action<string, string, LogType>? messageReceived
+    {
+        add => L.messageReceived += value;
+        remove => L.messageReceived -= value;
+    }
+
+    public static void Info(string text) => L.Write(LogType.Log, text, "");
+    public static void Warning(string text) => L.Write(LogType.Warning, text, Trace());
+    public static void Error(string text) => L.Write(LogType.Error, text, Trace());
+
+    public static void Assert(bool condition, string text = "Assertion failed")
+    {
+        if (!condition) L.Write(LogType.Assert, text, Trace());
+    }
+
+    public static void Exception(Exception ex)
+    {
+        var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
+        L.Write(LogType.Exception, $"{inner.GetType().Name}: {inner.Message}", inner.StackTrace ?? "");
+    }
+
+    static string Trace() => new StackTrace(2, false).ToString();
+}
