@@ -1,0 +1,77 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Clinic.Tools.ContentBuilder.Building;
+
+/// <summary>
+/// "&lt;out&gt;/.cache.json": per job, the hashes of the files it read and what it wrote. A new builder
+/// (a changed assembly) starts from an empty cache, since it may draw differently.
+/// </summary>
+public sealed class BuildCache
+{
+    private const string FileName = ".cache.json";
+
+    public Dictionary<string, CacheEntry> Entries { get; } = new(StringComparer.Ordinal);
+
+    public static string BuilderVersion { get; } = typeof(BuildCache).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    public static BuildCache Load(string outputRoot)
+    {
+        var cache = new BuildCache();
+        var path = Path.Combine(outputRoot, FileName);
+        if (!File.Exists(path)) return cache;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+            if ((string?)root["builder"] != BuilderVersion) return cache;
+            foreach (var (key, value) in root["jobs"]!.AsObject())
+            {
+                var o = value!.AsObject();
+                cache.Entries[key] = new CacheEntry(
+                    o["inputs"]!.AsObject().ToDictionary(p => p.Key, p => (string)p.Value!, StringComparer.Ordinal),
+                    o["outputs"]!.AsArray().Select(n => (string)n!).ToList(),
+                    o["entries"]!.AsArray().Select(n => ((string)n!["category"]!, n["entry"]!.AsObject().DeepClone().AsObject())).ToList());
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NullReferenceException or KeyNotFoundException)
+        {
+            // A damaged cache only costs a full rebuild.
+            cache.Entries.Clear();
+        }
+        return cache;
+    }
+
+    public void Save(OutputFolder output)
+    {
+        var jobs = new JsonObject();
+        foreach (var (key, e) in Entries.OrderBy(e => e.Key, StringComparer.Ordinal))
+        {
+            var inputs = new JsonObject();
+            foreach (var (p, h) in e.Inputs.OrderBy(i => i.Key, StringComparer.Ordinal)) inputs[p] = h;
+            var entries = new JsonArray();
+            foreach (var (cat, entry) in e.Entries) entries.Add(new JsonObject { ["category"] = cat, ["entry"] = entry.DeepClone() });
+            jobs[key] = new JsonObject
+            {
+                ["inputs"] = inputs,
+                ["outputs"] = new JsonArray(e.Outputs.Select(o => (JsonNode)o).ToArray()),
+                ["entries"] = entries,
+            };
+        }
+        var root = new JsonObject { ["builder"] = BuilderVersion, ["jobs"] = jobs };
+        output.Write(FileName, JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    public static string HashFile(string path)
+    {
+        if (!File.Exists(path)) return "missing";
+        using var stream = File.OpenRead(path);
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
+    }
+
+    /// <summary>Whether <paramref name="entry"/> is still good: every input unchanged and every output still there.</summary>
+    public static bool IsUpToDate(CacheEntry entry, OutputFolder output) =>
+        entry.Inputs.All(i => HashFile(i.Key) == i.Value) && entry.Outputs.All(o => File.Exists(output.PathOf(o)));
+}
+
+public sealed record CacheEntry(IReadOnlyDictionary<string, string> Inputs, IReadOnlyList<string> Outputs, IReadOnlyList<(string Category, JsonObject Entry)> Entries);

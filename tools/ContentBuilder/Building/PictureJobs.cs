@@ -1,0 +1,156 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Clinic.Tools.ContentBuilder.Art;
+using Clinic.Tools.ContentBuilder.Diagnostics;
+using Clinic.Tools.ContentBuilder.Imaging;
+using Clinic.Tools.ContentBuilder.Json;
+using Clinic.Tools.ContentBuilder.Packing;
+
+namespace Clinic.Tools.ContentBuilder.Building;
+
+/// <summary>A static picture listed in "pictures.json".</summary>
+/// <param name="Pivot">A fraction of the picture's size, y down.</param>
+/// <param name="Scale">Pixels per SVG unit relative to the reference scale (below 1 for soft, far backgrounds).</param>
+public sealed record PictureSpec(string Name, string Svg, string? Atlas, (double X, double Y) Pivot, double Scale, string Manifest, int Line);
+
+public static partial class PictureManifest
+{
+    public const string FileName = "pictures.json";
+
+    public static IReadOnlyList<PictureSpec> Read(string path)
+    {
+        path = Path.GetFullPath(path);
+        var root = Jsonc.ParseFile(path).AsObject("the pictures list");
+        root.OnlyKeys("the pictures list", "pictures");
+        var dir = Path.GetDirectoryName(path)!;
+        var result = new List<PictureSpec>();
+        foreach (var item in root.Required("pictures", "the pictures list").AsArray("\"pictures\"").Items)
+        {
+            var o = item.AsObject("a picture");
+            o.OnlyKeys("a picture", "name", "svg", "atlas", "pivot", "scale");
+            var nameNode = o.Required("name", "a picture");
+            var name = nameNode.AsString("picture \"name\"");
+            if (!Name().IsMatch(name) || name.EndsWith("_HD", StringComparison.Ordinal))
+            {
+                throw nameNode.Error($"picture name \"{name}\" must be letters, digits and '_' and must not end in \"_HD\"");
+            }
+            if (result.Any(p => p.Name == name)) throw nameNode.Error($"picture \"{name}\" is listed twice");
+            var svgNode = o.Required("svg", "a picture");
+            var svg = Path.GetFullPath(Path.Combine(dir, svgNode.AsString("\"svg\"")));
+            if (!File.Exists(svg)) throw svgNode.Error($"no SVG file {svg}");
+            var atlas = o.OptString("atlas", "picture");
+            if (atlas is not null && !Name().IsMatch(atlas)) throw o["atlas"]!.Error($"atlas name \"{atlas}\" must be letters, digits and '_'");
+            var pivot = o["pivot"] is { } pn ? pn.AsNumbers("\"pivot\" [x, y] (fractions of the size)", 2) : [0.5, 0.5];
+            var scale = o.OptNumber("scale", "picture") ?? 1;
+            if (scale is <= 0 or > 4) throw o["scale"]!.Error("\"scale\" must be above 0 and at most 4");
+            result.Add(new PictureSpec(name, svg, atlas, (pivot[0], pivot[1]), scale, path, item.Line));
+        }
+        return result;
+    }
+
+    public static IEnumerable<Job> Jobs(string path)
+    {
+        var specs = Read(path);
+        foreach (var group in specs.Where(s => s.Atlas is not null).GroupBy(s => s.Atlas!))
+        {
+            yield return new PictureAtlasJob(group.Key, group.ToList());
+        }
+        foreach (var s in specs.Where(s => s.Atlas is null))
+        {
+            yield return new TextureJob(s);
+        }
+    }
+
+    internal static (RgbaImage Image, SvgSource Svg) Render(PictureSpec spec, double scale)
+    {
+        var svg = SvgSource.Load(spec.Svg);
+        var vb = svg.ViewBox;
+        var doc = new System.Xml.Linq.XDocument(svg.Document);
+        doc.Root!.SetAttributeValue("width", FramePoser.F(vb.W));
+        doc.Root.SetAttributeValue("height", FramePoser.F(vb.H));
+        return (Rasterizer.Render(doc.ToString(System.Xml.Linq.SaveOptions.DisableFormatting), vb, vb, scale * spec.Scale, spec.Svg), svg);
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_]+$")]
+    private static partial Regex Name();
+}
+
+/// <summary>Pictures packed into one named atlas; each frame is named after its picture.</summary>
+public sealed class PictureAtlasJob(string atlas, IReadOnlyList<PictureSpec> pictures) : Job
+{
+    public override string Key => $"pictures:{atlas}";
+
+    public override string Source => pictures[0].Manifest;
+
+    public override string Category => "atlases";
+
+    public override JobResult Run(OutputFolder output)
+    {
+        var inputs = new List<string> { pictures[0].Manifest };
+        var normal = new Sprite[pictures.Count];
+        var hd = new Sprite[pictures.Count];
+        var deps = new List<string>[pictures.Count];
+        Parallel.For(0, pictures.Count, i =>
+        {
+            var p = pictures[i];
+            var (image, svg) = PictureManifest.Render(p, 1);
+            normal[i] = Sprite.Trim(p.Name, image, p.Pivot.X, p.Pivot.Y);
+            hd[i] = Sprite.Trim(p.Name, PictureManifest.Render(p, AtlasOutput.HDScale).Image, p.Pivot.X, p.Pivot.Y);
+            deps[i] = [svg.Path, .. svg.Dependencies];
+        });
+        inputs.AddRange(deps.SelectMany(d => d));
+        var written = AtlasOutput.Write(atlas, normal, hd, output);
+        return new JobResult(inputs.Distinct().ToList(), written.Files, [("atlases", written.Entry)],
+            $"atlas {atlas}: {pictures.Count} pictures, {written.Bytes / 1024} KiB + {written.BytesHD / 1024} KiB HD");
+    }
+}
+
+/// <summary>A picture on its own texture (large backgrounds): not trimmed, so its size is the SVG's.</summary>
+public sealed class TextureJob(PictureSpec spec) : Job
+{
+    public const int MaxSize = 4096;
+
+    public override string Key => $"texture:{spec.Name}";
+
+    public override string Source => spec.Svg;
+
+    public override string Category => "textures";
+
+    public override JobResult Run(OutputFolder output)
+    {
+        var files = new List<string>();
+        var (image, svg) = PictureManifest.Render(spec, 1);
+        var (imageHD, _) = PictureManifest.Render(spec, AtlasOutput.HDScale);
+        foreach (var (img, suffix) in new[] { (image, ""), (imageHD, "_HD") })
+        {
+            if (img.Width > MaxSize || img.Height > MaxSize)
+            {
+                throw new ContentException(spec.Manifest, spec.Line,
+                    $"picture \"{spec.Name}\" is {img.Width}x{img.Height} px{(suffix == "" ? "" : " at HD")}; textures stop at {MaxSize} px: lower its \"scale\"");
+            }
+            var file = $"textures/{spec.Name}{suffix}.png";
+            output.Write(file, Png.Encode(img));
+            files.Add(file);
+        }
+        var json = new JsonObject
+        {
+            ["image"] = $"{spec.Name}.png",
+            ["size"] = new JsonObject { ["w"] = image.Width, ["h"] = image.Height },
+            ["scale"] = spec.Scale,
+            ["pivot"] = new JsonObject { ["x"] = spec.Pivot.X, ["y"] = spec.Pivot.Y },
+            ["hd"] = new JsonObject
+            {
+                ["image"] = $"{spec.Name}_HD.png",
+                ["size"] = new JsonObject { ["w"] = imageHD.Width, ["h"] = imageHD.Height },
+                ["scale"] = spec.Scale * AtlasOutput.HDScale,
+            },
+        };
+        var jsonFile = $"textures/{spec.Name}.json";
+        output.Write(jsonFile, JsonSerializer.SerializeToUtf8Bytes(json, new JsonSerializerOptions { WriteIndented = true }));
+        files.Add(jsonFile);
+        var entry = new JsonObject { ["name"] = spec.Name, ["file"] = jsonFile, ["image"] = files[0], ["imageHD"] = files[1] };
+        return new JobResult([spec.Manifest, svg.Path, .. svg.Dependencies], files, [("textures", entry)],
+            $"texture {spec.Name}: {image.Width}x{image.Height} px");
+    }
+}

@@ -1,0 +1,88 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Clinic.Tools.ContentBuilder.Art;
+using Clinic.Tools.ContentBuilder.Packing;
+
+namespace Clinic.Tools.ContentBuilder.Building;
+
+/// <summary>A rig: every frame of every animation posed, drawn at 1x and 2x, packed, plus its anim set file.</summary>
+public sealed class RigJob(string rigPath) : Job
+{
+    public override string Key => $"rig:{Path.GetFileName(rigPath)[..^RigReader.Suffix.Length]}";
+
+    public override string Source => rigPath;
+
+    public override string Category => "anims";
+
+    public override JobResult Run(OutputFolder output)
+    {
+        var rig = RigReader.Read(rigPath);
+        var frames = rig.Animations
+            .SelectMany(a => Enumerable.Range(0, a.FrameCount).Select(f => (Anim: a, Frame: f, Name: $"{a.Name}/{f:000}")))
+            .ToList();
+        var normal = new Sprite[frames.Count];
+        var hd = new Sprite[frames.Count];
+        Parallel.For(0, frames.Count, i =>
+        {
+            var (anim, frame, name) = frames[i];
+            var svg = FramePoser.Write(rig, anim, frame);
+            var pivot = anim.Pivot ?? rig.Pivot;
+            var px = (pivot.X - rig.Canvas.X) / rig.Canvas.W;
+            var py = (pivot.Y - rig.Canvas.Y) / rig.Canvas.H;
+            normal[i] = Sprite.Trim(name, Rasterizer.Render(svg, rig.Svg.ViewBox, rig.Canvas, 1, rig.Svg.Path), px, py);
+            hd[i] = Sprite.Trim(name, Rasterizer.Render(svg, rig.Svg.ViewBox, rig.Canvas, AtlasOutput.HDScale, rig.Svg.Path), px, py);
+        });
+
+        var atlas = AtlasOutput.Write(rig.Atlas, normal, hd, output);
+        var anims = WriteAnimSet(rig, frames.Select(f => f.Name).ToList(), atlas, normal[0]);
+        var animFile = $"anims/{rig.Name}.json";
+        output.Write(animFile, anims);
+
+        var entry = new JsonObject { ["name"] = rig.Name, ["file"] = animFile, ["atlas"] = rig.Atlas };
+        return new JobResult(
+            new[] { rig.File, rig.Svg.Path }.Concat(rig.Svg.Dependencies).ToList(),
+            atlas.Files.Append(animFile).ToList(),
+            [("atlases", atlas.Entry), ("anims", entry)],
+            $"rig {rig.Name}: {frames.Count} frames, {atlas.Pages.Count}+{atlas.PagesHD.Count} pages, {atlas.Bytes / 1024} KiB + {atlas.BytesHD / 1024} KiB HD");
+    }
+
+    private static byte[] WriteAnimSet(Rig rig, IReadOnlyList<string> names, AtlasOutput.Written atlas, Sprite first)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("atlas", rig.Atlas);
+            w.WriteStartArray("pages");
+            foreach (var p in atlas.Pages) w.WriteStringValue(p);
+            w.WriteEndArray();
+            w.WriteStartArray("pagesHD");
+            foreach (var p in atlas.PagesHD) w.WriteStringValue(p);
+            w.WriteEndArray();
+            w.WriteStartObject("sourceSize");
+            w.WriteNumber("w", first.SourceW);
+            w.WriteNumber("h", first.SourceH);
+            w.WriteEndObject();
+            w.WriteStartArray("frames");
+            foreach (var n in names) w.WriteStringValue(n);
+            w.WriteEndArray();
+            w.WriteStartArray("animations");
+            var start = 0;
+            foreach (var a in rig.Animations)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", a.Name);
+                w.WriteNumber("start", start);
+                w.WriteNumber("end", start + a.FrameCount - 1);
+                w.WriteNumber("fps", a.Fps);
+                w.WriteBoolean("loop", a.Loop);
+                w.WriteEndObject();
+                start += a.FrameCount;
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        stream.WriteByte((byte)'\n');
+        return stream.ToArray();
+    }
+}

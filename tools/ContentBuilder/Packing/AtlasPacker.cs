@@ -1,0 +1,106 @@
+using Clinic.Tools.ContentBuilder.Imaging;
+
+namespace Clinic.Tools.ContentBuilder.Packing;
+
+public sealed record PackedFrame(Sprite Sprite, PixelRect Frame);
+
+public sealed record AtlasPage(string Name, RgbaImage Image, IReadOnlyList<PackedFrame> Frames);
+
+/// <summary>
+/// Packs sprites onto as few pages as they need. Identical frames (a held pose, a blink's open
+/// eyes) share one rectangle. Pages are cut to the area used.
+/// </summary>
+public static class AtlasPacker
+{
+    public const int Padding = 2;
+    public const int MaxPage = 2048;
+    public const int MaxPageHD = 4096;
+
+    /// <summary>Name of page <paramref name="index"/> of an atlas: "cat", "cat-1", ...; the HD variant appends "_HD".</summary>
+    public static string PageName(string atlas, int index, bool hd) =>
+        (index == 0 ? atlas : $"{atlas}-{index}") + (hd ? "_HD" : "");
+
+    public static IReadOnlyList<AtlasPage> Pack(string atlas, IReadOnlyList<Sprite> sprites, int maxSize, bool hd, int padding = Padding)
+    {
+        // Group identical frames; the first of each group is the one that is placed.
+        var originals = new List<Sprite>();
+        var aliasOf = new Dictionary<Sprite, Sprite>(ReferenceEqualityComparer.Instance);
+        var byHash = new Dictionary<ulong, List<Sprite>>();
+        foreach (var s in sprites)
+        {
+            var h = Hash(s);
+            if (!byHash.TryGetValue(h, out var same)) byHash[h] = same = [];
+            var match = same.FirstOrDefault(o => o.SameAs(s));
+            if (match is null)
+            {
+                same.Add(s);
+                originals.Add(s);
+                aliasOf[s] = s;
+            }
+            else
+            {
+                aliasOf[s] = match;
+            }
+            if (s.Image.Width > maxSize || s.Image.Height > maxSize)
+            {
+                throw new InvalidOperationException($"frame \"{s.Name}\" is {s.Image.Width}x{s.Image.Height} px, larger than a {maxSize} px page");
+            }
+        }
+
+        var order = originals
+            .OrderByDescending(s => Math.Max(s.Image.Width, s.Image.Height))
+            .ThenByDescending(s => s.Image.Width * s.Image.Height)
+            .ThenBy(s => s.Name, StringComparer.Ordinal)
+            .ToList();
+        var placed = new Dictionary<Sprite, (int Page, PixelRect Rect)>(ReferenceEqualityComparer.Instance);
+        var pageCount = 0;
+        while (order.Count > 0)
+        {
+            // Padding goes after each frame; the extra padding on the bin lets a frame touch the far edge.
+            var packer = new MaxRectsPacker(maxSize + padding, maxSize + padding);
+            var left = new List<Sprite>();
+            foreach (var s in order)
+            {
+                if (packer.Insert(s.Image.Width + padding, s.Image.Height + padding) is { } r)
+                {
+                    placed[s] = (pageCount, new PixelRect(r.X, r.Y, s.Image.Width, s.Image.Height));
+                }
+                else
+                {
+                    left.Add(s);
+                }
+            }
+            order = left;
+            pageCount++;
+        }
+
+        var pages = new List<AtlasPage>();
+        for (var p = 0; p < pageCount; p++)
+        {
+            var frames = sprites.Where(s => placed[aliasOf[s]].Page == p)
+                .Select(s => new PackedFrame(s, placed[aliasOf[s]].Rect)).ToList();
+            var w = RoundUp4(frames.Max(f => f.Frame.Right), maxSize);
+            var h = RoundUp4(frames.Max(f => f.Frame.Bottom), maxSize);
+            var image = new RgbaImage(w, h);
+            foreach (var s in originals.Where(s => placed[s].Page == p))
+            {
+                image.Blit(s.Image, placed[s].Rect.X, placed[s].Rect.Y);
+            }
+            pages.Add(new AtlasPage(PageName(atlas, p, hd), image, frames));
+        }
+        return pages;
+    }
+
+    private static int RoundUp4(int v, int max) => Math.Min(max, (v + 3) & ~3);
+
+    private static ulong Hash(Sprite s)
+    {
+        // FNV-1a over the pixels: only to find candidates, SameAs decides.
+        var h = 1469598103934665603UL ^ (ulong)(s.OffsetX * 31 + s.OffsetY) ^ ((ulong)s.Image.Width << 32) ^ (ulong)s.Image.Height;
+        foreach (var b in s.Image.Pixels)
+        {
+            h = (h ^ b) * 1099511628211UL;
+        }
+        return h;
+    }
+}
