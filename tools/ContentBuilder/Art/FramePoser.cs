@@ -21,7 +21,7 @@ public static class FramePoser
             var skip = tint.Except.Select(p => byId[p]).SelectMany(e => e.DescendantsAndSelf()).ToHashSet();
             foreach (var e in tint.Parts.Select(p => byId[p]).SelectMany(e => e.DescendantsAndSelf()).Distinct())
             {
-                if (!skip.Contains(e)) Recolor(e, c => Colors.Mix(c, tint.Color, tint.Amount));
+                if (!skip.Contains(e)) Recolor(e, c => tint.Keep.Contains(c) ? c : Colors.Mix(c, tint.Color, tint.Amount));
             }
         }
         if (rig.Recolor.Count > 0)

@@ -35,8 +35,11 @@ public sealed class Rig
         Pivots.TryGetValue(part, out var p) ? p : Svg.Parts.TryGetValue(part, out var sp) ? sp.Pivot : null;
 }
 
-/// <summary>Mixes every colour inside the listed parts toward <see cref="Color"/>, except inside <see cref="Except"/>.</summary>
-public sealed record Tint(IReadOnlyList<string> Parts, IReadOnlyList<string> Except, string Color, double Amount);
+/// <summary>
+/// Mixes every colour inside the listed parts toward <see cref="Color"/>, except inside the parts
+/// <see cref="Except"/> and except the colours <see cref="Keep"/> (the outline stays the house outline).
+/// </summary>
+public sealed record Tint(IReadOnlyList<string> Parts, IReadOnlyList<string> Except, IReadOnlyList<string> Keep, string Color, double Amount);
 
 public sealed record RigAnimation(string Name, int Fps, bool Loop, int FrameCount, (double X, double Y)? Pivot, IReadOnlyList<RigKey> Keys, int Line);
 

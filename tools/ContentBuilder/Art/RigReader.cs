@@ -80,13 +80,14 @@ public static partial class RigReader
             foreach (var t in tintNode.AsArray("\"tint\"").Items)
             {
                 var o = t.AsObject("a tint");
-                o.OnlyKeys("a tint", "parts", "except", "color", "amount");
+                o.OnlyKeys("a tint", "parts", "except", "keep", "color", "amount");
                 var parts = PartList(o.Required("parts", "a tint"), known);
                 var except = o["except"] is { } en ? PartList(en, known) : [];
+                var keep = o["keep"] is { } kn ? kn.AsArray("tint \"keep\"").Items.Select(Color).ToList() : [];
                 var color = Color(o.Required("color", "a tint"));
                 var amount = o.Required("amount", "a tint").AsNumber("tint \"amount\"");
                 if (amount is < 0 or > 1) throw o["amount"]!.Error("tint \"amount\" must be between 0 and 1");
-                tints.Add(new Tint(parts, except, color, amount));
+                tints.Add(new Tint(parts, except, keep, color, amount));
             }
         }
 

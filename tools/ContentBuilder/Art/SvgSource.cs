@@ -137,6 +137,8 @@ public sealed class SvgSource
                 }
             }
         }
+        // A library part's own transform only lays it out on the library sheet; it is drawn around its origin.
+        copy.Attribute("transform")?.Remove();
         if (copy.Name == Svg + "symbol" || copy.Name == Svg + "svg")
         {
             copy.Name = Svg + "g";
