@@ -98,7 +98,8 @@ public static class Synth
         x += PolyBlep(phase, dt);
         var shifted = phase - duty;
         shifted -= Math.Floor(shifted);
-        return x - PolyBlep(shifted, dt);
+        // A pulse that is not half and half sits off centre; take that offset away so the mix has no DC.
+        return x - PolyBlep(shifted, dt) - ((2 * duty) - 1);
     }
 
     // Band-limits the corners of saw and square waves so the high notes do not buzz.
