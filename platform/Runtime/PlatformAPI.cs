@@ -1,0 +1,69 @@
+using System.Text.RegularExpressions;
+using Clinic.Engine;
+using EngineRuntime = Clinic.Engine.Runtime;
+
+namespace Pelo.Platform.Runtime;
+
+/// <summary>
+/// Reads the build's platform data resource once and hands the same record to every consumer.
+/// One instance per application run (per engine run on the desktop, so each run reads its own
+/// build's data).
+/// </summary>
+public sealed class PlatformAPI
+{
+    public const string ResourceName = "PlatformData";
+
+    static readonly object Lock = new();
+    static PlatformAPI? instance;
+
+    readonly string path;
+    readonly Func<string?> loadText;
+    readonly EngineRuntime? owner;
+    PlatformData? data;
+
+    internal PlatformAPI(string path, Func<string?> loadText, EngineRuntime? owner)
+    {
+        this.path = path;
+        this.loadText = loadText;
+        this.owner = owner;
+    }
+
+    public static PlatformAPI Instance
+    {
+        get
+        {
+            lock (Lock)
+            {
+                var rt = EngineRuntime.CurrentOrNull;
+                if (instance is null || !ReferenceEquals(instance.owner, rt))
+                {
+                    var dataPath = rt?.App.dataPath ?? "";
+                    var where = Path.Combine(dataPath, "Platform", "Resources", "PlatformData.json");
+                    instance = new PlatformAPI(where, () => EngineRuntime.Current.Resources.LoadText(ResourceName)?.text, rt);
+                }
+                return instance;
+            }
+        }
+    }
+
+    /// <summary>Where the resource sits in the content folder (reading goes through the resource loader).</summary>
+    public string ResourcePath => path;
+
+    /// <summary>The build's platform data; a missing or unreadable resource is an error and nothing is cached.</summary>
+    public PlatformData GetRuntimePlatformData()
+    {
+        if (data is not null) return data;
+        var text = loadText()
+            ?? throw new FileNotFoundException($"The text resource \"{ResourceName}\" is missing.", path);
+        Log.Info("Text asset: " + MaskSecrets(text));
+        data = PlatformData.Parse(text);
+        return data;
+    }
+
+    // Any string value under a key that names a token.
+    static readonly Regex TokenValue = new("(\"[^\"]*token[^\"]*\"\\s*:\\s*)\"(?:[^\"\\\\]|\\\\.)*\"",
+        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
+
+    /// <summary>The text with every token value replaced, so the log never holds one in the clear. Works on broken JSON too.</summary>
+    public static string MaskSecrets(string text) => TokenValue.Replace(text, "$1\"***\"");
+}
