@@ -37,6 +37,13 @@ public static class Program
             Console.WriteLine(e.ToMSBuildLine());
             return 1;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A builder fault, not a content mistake: still in a form the build shows as an error.
+            Console.WriteLine($"ContentBuilder : error CB900: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(e);
+            return 3;
+        }
     }
 
     private static int Build(Options o)

@@ -1,0 +1,102 @@
+using System.Text.Json;
+using Clinic.Tools.ContentBuilder.Building;
+
+namespace Clinic.Tools.Tests;
+
+public class BuildTests
+{
+    private static TempContent Fixture()
+    {
+        var c = new TempContent();
+        c.Write("art/bar.svg", TempContent.BarSvg);
+        c.Write("art/bar.rig.json", TempContent.BarRig);
+        c.Write("sound/beep.sound", TempContent.Beep);
+        c.Write("sound/boop.sound", TempContent.Beep.Replace("440", "330"));
+        return c;
+    }
+
+    private static DateTime Stamp(TempContent c, string relative) => File.GetLastWriteTimeUtc(Path.Combine(c.Out, relative));
+
+    [Fact]
+    public void Only_changed_sources_are_rebuilt()
+    {
+        using var c = Fixture();
+        var first = c.Build();
+        Assert.Equal((3, 0), (first.Built, first.UpToDate));
+        var beep = Stamp(c, "sound/beep.wav");
+        var wav = File.ReadAllBytes(Path.Combine(c.Out, "sound/boop.wav"));
+
+        var again = c.Build();
+        Assert.Equal((0, 3), (again.Built, again.UpToDate));
+
+        c.Write("sound/boop.sound", TempContent.Beep.Replace("440", "550"));
+        var changed = c.Build();
+        Assert.Equal((1, 2), (changed.Built, changed.UpToDate));
+        Assert.NotEqual(wav, File.ReadAllBytes(Path.Combine(c.Out, "sound/boop.wav")));
+        Assert.Equal(beep, Stamp(c, "sound/beep.wav"));
+    }
+
+    [Fact]
+    public void A_changed_library_part_rebuilds_the_rigs_that_use_it_and_a_removed_source_leaves_nothing()
+    {
+        using var c = Fixture();
+        c.Write("art/parts/lib.svg", """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 10 10"><circle id="blob" r="5" fill="#FFD84D"/></svg>""");
+        c.Write("art/bar.svg", TempContent.BarSvg.Replace("</svg>", """<use id="blob" href="parts/lib.svg#blob" x="80" y="20"/></svg>"""));
+        Assert.True(c.Build().Succeeded);
+
+        c.Write("art/parts/lib.svg", """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 10 10"><circle id="blob" r="9" fill="#FFD84D"/></svg>""");
+        var report = c.Build();
+        Assert.Equal((1, 2), (report.Built, report.UpToDate));
+
+        File.Delete(Path.Combine(c.Src, "sound/beep.sound"));
+        Assert.True(c.Build().Succeeded);
+        Assert.False(File.Exists(Path.Combine(c.Out, "sound/beep.wav")));
+        using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(c.Out, "manifest.json")));
+        Assert.Equal(["boop"], manifest.RootElement.GetProperty("sounds").EnumerateArray().Select(s => s.GetProperty("name").GetString()));
+        Assert.Equal(["bar"], manifest.RootElement.GetProperty("anims").EnumerateArray().Select(s => s.GetProperty("name").GetString()));
+    }
+
+    public static TheoryData<string, string, int?, string> Broken => new()
+    {
+        { "art/bar.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\">\n  <g id=\"bar\">\n</svg>", 3, "not well-formed" },
+        { "art/bar.rig.json", TempContent.BarRig.Replace("\"dot\"", "\"dott\""), 7, "part \"dott\" is not in bar.svg" },
+        { "art/bar.rig.json", TempContent.BarRig.Replace("\"fps\": 12, \"frames\": 4", "\"fps\": 12 \"frames\": 4"), 4, "JSON syntax" },
+        { "art/bar.rig.json", TempContent.BarRig.Replace("\"x\": 10", "\"x\": 10, \"spin\": 3"), 5, "unknown key \"spin\"" },
+        { "art/bar.svg", TempContent.BarSvg.Replace("data-pivot=\"50 40\"", "data-pivot=\"fifty\""), 2, "data-pivot" },
+        { "art/bar.svg", TempContent.BarSvg.Replace("</svg>", "<use href=\"parts/none.svg#x\"/></svg>"), 6, "no file" },
+        { "sound/beep.sound", TempContent.Beep.Replace("at 0 beep", "at soon beep"), 5, "\"soon\" is not a number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_source_fails_the_build_naming_its_file_and_line(string file, string text, int? line, string message)
+    {
+        using var c = Fixture();
+        var path = c.Write(file, text);
+        var report = c.Build();
+
+        Assert.False(report.Succeeded);
+        var error = Assert.Single(report.Errors);
+        Assert.Equal(Path.GetFullPath(path), error.File);
+        Assert.Equal(line, error.Line);
+        Assert.Contains(message, error.Message);
+        Assert.StartsWith($"{Path.GetFullPath(path)}({line}): error CB001: ", error.ToMSBuildLine());
+        // The sources without mistakes are still built, and the failed one is retried next time.
+        Assert.Equal(2, report.Built);
+        Assert.Single(c.Build().Errors);
+    }
+
+    [Fact]
+    public async Task A_build_waits_while_another_holds_the_lock()
+    {
+        using var c = Fixture();
+        Task<BuildReport> waiting;
+        using (BuildLock.Acquire(c.Out, TimeSpan.FromSeconds(5), TextWriter.Null))
+        {
+            waiting = Task.Run(c.Build);
+            Thread.Sleep(300);
+            Assert.False(waiting.IsCompleted);
+        }
+        Assert.True((await waiting).Succeeded);
+    }
+}
