@@ -16,7 +16,8 @@ namespace Clinic.Engine;
  *                    created during that pass get their Start in the same pass, after the others.
  *
  *   Each frame, in this order:
- *     1. queued messages to named objects are delivered (host callbacks);
+ *     1. work finished elsewhere is applied (web requests), then queued messages to named
+ *        objects are delivered (host callbacks);
  *     2. the first-frame pass (Start);
  *     3. physics steps: as many 0.02 s steps as the elapsed game time needs; per step
  *        FixedUpdate, then the physics world, whose contact and trigger callbacks

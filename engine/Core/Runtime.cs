@@ -161,6 +161,7 @@ public sealed partial class Runtime : IDisposable
 
         Input.BeginFrame(InputFeed, Time.time);
         Raise(FrameStarted);
+        RunMainThreadWork();
         DeliverMessages();
         StartPass();
 

@@ -1,0 +1,158 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Clinic.Engine.Tests;
+
+/// <summary>A loopback server that answers every connection with one canned reply (or stalls).</summary>
+sealed class RawServer : IDisposable
+{
+    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly Func<string, byte[]?> reply;
+    readonly CancellationTokenSource stop = new();
+    public readonly List<string> Requests = new();
+
+    public RawServer(Func<string, byte[]?> reply)
+    {
+        this.reply = reply;
+        listener.Start();
+        _ = Task.Run(Loop);
+    }
+
+    public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+
+    async Task Loop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient c;
+            try { c = await listener.AcceptTcpClientAsync(stop.Token); }
+            catch (Exception) { return; }
+            _ = Task.Run(async () =>
+            {
+                using var client = c;
+                var s = client.GetStream();
+                var buf = new byte[65536];
+                var n = await s.ReadAsync(buf);
+                var req = Encoding.UTF8.GetString(buf, 0, n);
+                lock (Requests) Requests.Add(req);
+                var answer = reply(req);
+                if (answer is null)
+                {
+                    try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
+                    return;
+                }
+                await s.WriteAsync(answer);
+            });
+        }
+    }
+
+    public static byte[] Http(string status, string body, params string[] headers)
+    {
+        var sb = new StringBuilder($"HTTP/1.1 {status}\r\n");
+        foreach (var h in headers) sb.Append(h).Append("\r\n");
+        sb.Append($"Content-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}");
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+    }
+}
+
+public class WebRequestTests : IDisposable
+{
+    readonly TestEngine e = new();
+    public void Dispose() => e.Dispose();
+
+    class Fetcher : Behaviour
+    {
+        public WebRequest? req;
+        public bool resumed;
+        public IEnumerator Fetch(WebRequest r)
+        {
+            req = r.Send();
+            yield return req;
+            resumed = true;
+        }
+    }
+
+    Fetcher Run(WebRequest r, int maxFrames = 600)
+    {
+        var f = new GameObject("F").AddComponent<Fetcher>();
+        f.StartRoutine(f.Fetch(r));
+        for (var i = 0; i < maxFrames && !f.resumed; i++)
+        {
+            e.Step();
+            Thread.Sleep(5);
+        }
+        Assert.True(f.resumed, "the waiting routine never resumed");
+        return f;
+    }
+
+    [Fact]
+    public void APostSendsItsBodyAndTheAnswerArrivesWithHeadersInOrder()
+    {
+        using var server = new RawServer(_ => RawServer.Http("200 OK", "[1,2]", "X-First: a", "X-Second: b"));
+        var f = Run(WebRequest.Post(server.Url + "/api/appList", "{\"platform\":\"Desktop\"}", "application/json"));
+        Assert.Null(f.req!.error);
+        Assert.Equal("[1,2]", f.req.text);
+        var names = f.req.responseHeaders.Select(h => h.Key).ToList();
+        Assert.True(names.IndexOf("X-First") < names.IndexOf("X-Second"));
+        var sent = server.Requests.Single();
+        Assert.StartsWith("POST /api/appList HTTP/1.1", sent);
+        Assert.Contains("application/json", sent);
+        Assert.EndsWith("{\"platform\":\"Desktop\"}", sent);
+    }
+
+    [Fact]
+    public void AnHttpErrorKeepsItsTextAndHeaders()
+    {
+        using var server = new RawServer(_ => RawServer.Http("503 Service Unavailable", "busy", "Retry-After: 5"));
+        var f = Run(WebRequest.Post(server.Url, "{}", "application/json"));
+        Assert.Equal("HTTP/1.1 503 Service Unavailable", f.req!.error);
+        Assert.Equal("busy", f.req.text);
+        Assert.Contains(f.req.responseHeaders, h => h.Key == "Retry-After");
+    }
+
+    [Fact]
+    public void AStalledServerEndsInATimeOut()
+    {
+        using var server = new RawServer(_ => null);
+        var r = WebRequest.Post(server.Url, "{}", "application/json");
+        r.timeout = TimeSpan.FromMilliseconds(300);
+        var f = Run(r);
+        Assert.Contains("timed out", f.req!.error);
+        Assert.Empty(f.req.responseHeaders);
+    }
+
+    [Fact]
+    public void AnAnswerOverTheLimitIsAnError()
+    {
+        var big = new string('x', 2 * 1024 * 1024);
+        using var server = new RawServer(_ => RawServer.Http("200 OK", big));
+        var f = Run(WebRequest.Post(server.Url, "{}", "application/json"));
+        Assert.Contains("too large", f.req!.error);
+        Assert.Null(f.req.text);
+    }
+
+    [Fact]
+    public void AnAnswerCutOffEndsInAnError()
+    {
+        using var server = new RawServer(_ => Encoding.UTF8.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\nonly a bit"));
+        var f = Run(WebRequest.Post(server.Url, "{}", "application/json"));
+        Assert.NotNull(f.req!.error);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("not an address")]
+    public void OnlyHttpAddressesAreFetched(string url)
+    {
+        var f = Run(WebRequest.Post(url, "{}", "application/json"));
+        Assert.Contains("http", f.req!.error);
+    }
+}
