@@ -64,6 +64,7 @@ public class BuildTests
         { "art/bar.rig.json", TempContent.BarRig.Replace("\"x\": 10", "\"x\": 10, \"spin\": 3"), 5, "unknown key \"spin\"" },
         { "art/bar.svg", TempContent.BarSvg.Replace("data-pivot=\"50 40\"", "data-pivot=\"fifty\""), 2, "data-pivot" },
         { "art/bar.svg", TempContent.BarSvg.Replace("</svg>", "<use href=\"parts/none.svg#x\"/></svg>"), 6, "no file" },
+        { "art/bar.svg", TempContent.BarSvg.Replace("</svg>", "<image href=\"https://example.com/cat.png\"/></svg>"), 6, "not linked" },
         { "sound/beep.sound", TempContent.Beep.Replace("at 0 beep", "at soon beep"), 5, "\"soon\" is not a number" },
     };
 

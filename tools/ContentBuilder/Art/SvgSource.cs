@@ -64,11 +64,22 @@ public sealed class SvgSource
     {
         try
         {
-            var doc = XDocument.Load(path, LoadOptions.SetLineInfo | LoadOptions.PreserveWhitespace);
+            // Exporters often write a DOCTYPE; skip it rather than refuse it, and never fetch anything it names.
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
+            using var reader = XmlReader.Create(path, settings);
+            var doc = XDocument.Load(reader, LoadOptions.SetLineInfo | LoadOptions.PreserveWhitespace);
             if (doc.Root is null || doc.Root.Name != Svg + "svg")
             {
                 throw new ContentException(path, doc.Root is null ? null : LineOf(doc.Root),
                     "the root element must be <svg xmlns=\"http://www.w3.org/2000/svg\">");
+            }
+            foreach (var e in doc.Root.Descendants())
+            {
+                var href = (string?)(e.Attribute("href") ?? e.Attribute(XLink + "href"));
+                if (href is not null && (href.Contains("://", StringComparison.Ordinal) || (e.Name.LocalName == "image" && !href.StartsWith("data:", StringComparison.Ordinal))))
+                {
+                    throw new ContentException(path, LineOf(e), $"<{e.Name.LocalName} href=\"{href}\">: art is drawn in the SVG, not linked from elsewhere");
+                }
             }
             return doc;
         }

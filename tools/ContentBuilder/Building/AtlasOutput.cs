@@ -13,32 +13,33 @@ public static class AtlasOutput
 
     public static Written Write(string atlas, IReadOnlyList<Sprite> normal, IReadOnlyList<Sprite> hd, OutputFolder output)
     {
-        var files = new List<string>();
-        long bytes = 0, bytesHD = 0;
-        List<string> WriteAll(IReadOnlyList<AtlasPage> pages, double scale, ref long total)
+        var pages = AtlasPacker.Pack(atlas, normal, AtlasPacker.MaxPage, hd: false);
+        var pagesHD = AtlasPacker.Pack(atlas, hd, AtlasPacker.MaxPageHD, hd: true);
+        var all = pages.Select(p => (Page: p, Set: pages, Scale: 1.0))
+            .Concat(pagesHD.Select(p => (Page: p, Set: pagesHD, Scale: HDScale)))
+            .ToList();
+        // Encoding the big pages is most of an atlas's time; they are independent.
+        var sizes = new long[all.Count];
+        Parallel.For(0, all.Count, i =>
         {
-            foreach (var page in pages)
-            {
-                var png = Png.Encode(page.Image);
-                output.Write($"atlases/{page.Name}.png", png);
-                output.Write($"atlases/{page.Name}.json", AtlasJson.Write(page, pages, scale));
-                files.Add($"atlases/{page.Name}.png");
-                files.Add($"atlases/{page.Name}.json");
-                total += png.Length;
-            }
-            return pages.Select(p => p.Name).ToList();
-        }
-        var pages = WriteAll(AtlasPacker.Pack(atlas, normal, AtlasPacker.MaxPage, hd: false), 1, ref bytes);
-        var pagesHD = WriteAll(AtlasPacker.Pack(atlas, hd, AtlasPacker.MaxPageHD, hd: true), HDScale, ref bytesHD);
+            var (page, set, scale) = all[i];
+            var png = Png.Encode(page.Image);
+            output.Write($"atlases/{page.Name}.png", png);
+            output.Write($"atlases/{page.Name}.json", AtlasJson.Write(page, set, scale));
+            sizes[i] = png.Length;
+        });
+        var files = all.SelectMany(a => new[] { $"atlases/{a.Page.Name}.png", $"atlases/{a.Page.Name}.json" }).ToList();
+        var bytes = sizes.Take(pages.Count).Sum();
+        var bytesHD = sizes.Skip(pages.Count).Sum();
         var entry = new JsonObject
         {
             ["name"] = atlas,
-            ["pages"] = new JsonArray(pages.Select(p => (JsonNode)$"atlases/{p}.json").ToArray()),
-            ["pagesHD"] = new JsonArray(pagesHD.Select(p => (JsonNode)$"atlases/{p}.json").ToArray()),
+            ["pages"] = new JsonArray(pages.Select(p => (JsonNode)$"atlases/{p.Name}.json").ToArray()),
+            ["pagesHD"] = new JsonArray(pagesHD.Select(p => (JsonNode)$"atlases/{p.Name}.json").ToArray()),
             ["frames"] = normal.Count,
             ["bytes"] = bytes,
             ["bytesHD"] = bytesHD,
         };
-        return new Written(pages, pagesHD, files, bytes, bytesHD, entry);
+        return new Written(pages.Select(p => p.Name).ToList(), pagesHD.Select(p => p.Name).ToList(), files, bytes, bytesHD, entry);
     }
 }
