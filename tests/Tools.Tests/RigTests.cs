@@ -72,6 +72,27 @@ public class RigTests
         Assert.Equal(new PixelRect(45, 20, 10, 40), Bar(2));
     }
 
+    [Theory]
+    // Whether the dot, hidden in the SVG, shows in frames 0, 1 and 2.
+    [InlineData("", false, true, true)]
+    [InlineData("\"rest\": { \"dot\": { \"x\": 2 } },", false, true, true)]
+    [InlineData("\"show\": [\"dot\"],", true, true, true)]
+    public void A_part_hidden_in_the_svg_rests_hidden_until_a_key_shows_it(string restJson, bool at0, bool at1, bool at2)
+    {
+        using var c = new TempContent();
+        c.Write("art/bar.svg", TempContent.BarSvg.Replace("<circle id=\"dot\"", "<circle id=\"dot\" display=\"none\""));
+        var rig = RigReader.Read(c.Write("art/bar.rig.json", $$"""
+            { "svg": "bar.svg", {{restJson}} "animations": [ { "name": "A", "fps": 12, "frames": 3,
+                "keys": [ { "at": 1, "pose": { "dot": { "show": true } } } ] } ] }
+            """));
+        bool Blue(int frame)
+        {
+            var img = Rasterizer.Render(FramePoser.Write(rig, rig.Animations[0], frame), rig.Svg.ViewBox, rig.Canvas, 1, "t");
+            return Enumerable.Range(0, img.Pixels.Length / 4).Any(i => img.Pixels[(i * 4) + 2] > 200 && img.Pixels[(i * 4) + 3] > 200);
+        }
+        Assert.Equal((at0, at1, at2), (Blue(0), Blue(1), Blue(2)));
+    }
+
     [Fact]
     public void Built_atlas_frames_compose_back_to_the_untrimmed_renders()
     {

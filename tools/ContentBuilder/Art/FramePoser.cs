@@ -39,7 +39,7 @@ public static class FramePoser
         }
         foreach (var part in posed)
         {
-            var rest = rig.Rest.TryGetValue(part, out var r) ? r : Art.Pose.Identity;
+            var rest = rig.RestOf(part);
             var pose = anim is null ? rest : Tween.Sample(anim, part, frame, rest);
             Apply(byId[part], pose, rig.PivotOf(part) ?? (0, 0));
         }

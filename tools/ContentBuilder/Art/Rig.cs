@@ -31,6 +31,10 @@ public sealed class Rig
 
     public required IReadOnlyList<RigAnimation> Animations { get; init; }
 
+    /// <summary>The part's rest pose; a part the SVG hides rests hidden unless the rig says otherwise.</summary>
+    public Pose RestOf(string part) =>
+        Rest.TryGetValue(part, out var r) ? r : Pose.Identity with { Show = !Svg.Parts[part].Hidden };
+
     public (double X, double Y)? PivotOf(string part) =>
         Pivots.TryGetValue(part, out var p) ? p : Svg.Parts.TryGetValue(part, out var sp) ? sp.Pivot : null;
 }

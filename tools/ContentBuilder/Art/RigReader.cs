@@ -60,7 +60,7 @@ public static partial class RigReader
             {
                 known.Check(p.Key, restNode.File, p.Line);
                 var k = ReadPartKey(p.Value, p.Key);
-                rest[p.Key] = new Pose(k.X ?? 0, k.Y ?? 0, k.Rotate ?? 0, k.ScaleX ?? 1, k.ScaleY ?? 1, k.Opacity ?? 1, k.Show ?? true);
+                rest[p.Key] = new Pose(k.X ?? 0, k.Y ?? 0, k.Rotate ?? 0, k.ScaleX ?? 1, k.ScaleY ?? 1, k.Opacity ?? 1, k.Show ?? !svg.Parts[p.Key].Hidden);
             }
         }
         foreach (var (key, show) in new[] { ("hide", false), ("show", true) })

@@ -52,7 +52,7 @@ public sealed class SvgSource
             {
                 throw new ContentException(full, LineOf(e), $"id \"{id}\" is used twice");
             }
-            parts[id] = new SvgPart(id, ReadPivot(e, full), LineOf(e));
+            parts[id] = new SvgPart(id, ReadPivot(e, full), (string?)e.Attribute("display") == "none", LineOf(e));
         }
         return new SvgSource(full, doc, viewBox, parts, deps.ToList());
     }
@@ -233,6 +233,7 @@ public sealed class SvgSource
     private sealed record SourceLine(int Line);
 }
 
-public sealed record SvgPart(string Id, (double X, double Y)? Pivot, int? Line);
+/// <param name="Hidden">Drawn with display="none": hidden at rest until a rig shows it.</param>
+public sealed record SvgPart(string Id, (double X, double Y)? Pivot, bool Hidden, int? Line);
 
 public readonly record struct ViewBox(double X, double Y, double W, double H);
