@@ -79,7 +79,7 @@ public sealed class InputFeed
 }
 
 /// <summary>The input of one frame.</summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     readonly Dictionary<int, Touch> live = new();
     readonly List<int> order = new();
