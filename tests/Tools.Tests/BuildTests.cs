@@ -101,3 +101,24 @@ public class BuildTests
         Assert.True((await waiting).Succeeded);
     }
 }
+
+public class RigScaleTests
+{
+    [Fact]
+    public void A_scaled_rig_draws_every_frame_larger_by_its_scale()
+    {
+        using var c = new TempContent();
+        c.Write("art/bar.svg", TempContent.BarSvg);
+        c.Write("art/bar.rig.json", TempContent.BarRig);
+        c.Write("art/big.rig.json", TempContent.BarRig.Replace("\"svg\": \"bar.svg\",", "\"svg\": \"bar.svg\", \"scale\": 2.5,"));
+        Assert.True(c.Build().Succeeded);
+        (int W, int H, double Scale) Size(string set)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(c.Out, "anims", set + ".json")));
+            var s = doc.RootElement.GetProperty("sourceSize");
+            return (s.GetProperty("w").GetInt32(), s.GetProperty("h").GetInt32(), doc.RootElement.GetProperty("scale").GetDouble());
+        }
+        Assert.Equal((100, 80, 1.0), Size("bar"));
+        Assert.Equal((250, 200, 2.5), Size("big"));
+    }
+}

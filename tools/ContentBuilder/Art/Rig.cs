@@ -10,6 +10,12 @@ public sealed class Rig
 
     public required string Atlas { get; init; }
 
+    /// <summary>
+    /// Atlas pixels per reference pixel: a treatment scene's close-up draws the same SVG larger
+    /// (e.g. 2.2) so it stays sharp when shown pixel for pixel.
+    /// </summary>
+    public double Scale { get; init; } = 1;
+
     public required SvgSource Svg { get; init; }
 
     /// <summary>The region of the SVG every frame shows, in reference pixels: all frames share one source size.</summary>

@@ -16,7 +16,7 @@ public static partial class RigReader
     {
         path = Path.GetFullPath(path);
         var root = Jsonc.ParseFile(path).AsObject("a rig");
-        root.OnlyKeys("a rig", "svg", "atlas", "canvas", "pivot", "pivots", "hide", "show", "rest", "tint", "recolor", "animations");
+        root.OnlyKeys("a rig", "svg", "atlas", "scale", "canvas", "pivot", "pivots", "hide", "show", "rest", "tint", "recolor", "animations");
 
         var svgNode = root.Required("svg", "a rig");
         var svgPath = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, svgNode.AsString("\"svg\"")));
@@ -32,6 +32,9 @@ public static partial class RigReader
         {
             throw (atlasNode ?? root).Error($"atlas name \"{atlas}\" must be letters, digits and '_' and must not end in \"_HD\"");
         }
+
+        var scale = root.OptNumber("scale", "rig") ?? 1;
+        if (scale is < 0.25 or > 4) throw root["scale"]!.Error("\"scale\" must be 0.25 to 4");
 
         var canvas = svg.ViewBox;
         if (root["canvas"] is { } canvasNode)
@@ -120,6 +123,7 @@ public static partial class RigReader
             File = path,
             Name = name,
             Atlas = atlas,
+            Scale = scale,
             Svg = svg,
             Canvas = canvas,
             Pivot = pivot,

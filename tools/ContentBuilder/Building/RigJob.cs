@@ -29,8 +29,8 @@ public sealed class RigJob(string rigPath) : Job
             var pivot = anim.Pivot ?? rig.Pivot;
             var px = (pivot.X - rig.Canvas.X) / rig.Canvas.W;
             var py = (pivot.Y - rig.Canvas.Y) / rig.Canvas.H;
-            normal[i] = Sprite.Trim(name, Rasterizer.Render(svg, rig.Svg.ViewBox, rig.Canvas, 1, rig.Svg.Path), px, py);
-            hd[i] = Sprite.Trim(name, Rasterizer.Render(svg, rig.Svg.ViewBox, rig.Canvas, AtlasOutput.HDScale, rig.Svg.Path), px, py);
+            normal[i] = Sprite.Trim(name, Rasterizer.Render(svg, rig.Svg.ViewBox, rig.Canvas, rig.Scale, rig.Svg.Path), px, py);
+            hd[i] = Sprite.Trim(name, Rasterizer.Render(svg, rig.Svg.ViewBox, rig.Canvas, AtlasOutput.HDScale * rig.Scale, rig.Svg.Path), px, py);
         });
 
         var atlas = AtlasOutput.Write(rig.Atlas, normal, hd, output);
@@ -53,6 +53,7 @@ public sealed class RigJob(string rigPath) : Job
         {
             w.WriteStartObject();
             w.WriteString("atlas", rig.Atlas);
+            w.WriteNumber("scale", rig.Scale);
             w.WriteStartArray("pages");
             foreach (var p in atlas.Pages) w.WriteStringValue(p);
             w.WriteEndArray();
