@@ -228,7 +228,7 @@ public sealed class AnimationState
         for (var n = 0; n <= last - first; n++)
         {
             var pass = forward ? first + n : last - n;
-            if (pass < 0 && wrapMode == WrapMode.PingPong) continue;
+            if (pass < 0) continue;
             var backward = wrapMode == WrapMode.PingPong && (pass & 1) == 1;
             for (var j = 0; j < snapshot.Length; j++)
             {
