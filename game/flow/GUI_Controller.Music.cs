@@ -1,0 +1,151 @@
+using System.Collections;
+using Clinic.Engine;
+
+namespace Clinic.Game.Flow;
+
+public partial class GUI_Controller
+{
+    /// <summary>
+    /// The music rules of a switch: leaving the waiting room or coming back to it changes the
+    /// music; the menu and the waiting room share one loop, treatments and feeding the other.
+    /// </summary>
+    public void SetMusicFade(bool fadeIn, float fadeTime)
+    {
+        var leaving = Game_Controller.curLevelIndex;
+        var toWaitingRoom = newScene == WaitingRoomScene;
+        if (!fadeIn)
+        {
+            if (!music_enabled) return;
+            if (!(forceMusicFade || leaving == WaitingRoomIndex || (toWaitingRoom && leaving > WaitingRoomIndex))) return;
+            StopRoutine(nameof(FadeInMusic));
+            StartRoutine(nameof(FadeOutMusic), fadeTime);
+        }
+        else
+        {
+            var snoring = Snore != null && NextMusic == Snore;
+            if (!(music_enabled || snoring)) return;
+            if (!(forceMusicFade || leaving == WaitingRoomIndex || toWaitingRoom)) return;
+            StopRoutine(nameof(FadeOutMusic));
+            StartRoutine(nameof(FadeInMusic), fadeTime);
+        }
+    }
+
+    /// <summary>Reads "music_enabled" again (the host's settings screen may have changed it).</summary>
+    public void ChangeMusicSetting()
+    {
+        var on = PlayerPrefs.GetInt("music_enabled", 1) == 1;
+        if (on == music_enabled) return;
+        music_enabled = on;
+        if (!on)
+        {
+            if (Music_SoundSource != null) Music_SoundSource!.Stop();
+            if (Music_Intro_SoundSource != null) Music_Intro_SoundSource!.Stop();
+            StopRoutine(nameof(FadeInMusic));
+            StopRoutine(nameof(FadeOutMusic));
+        }
+        else
+        {
+            // Same split as the scene switch: the menu and the waiting room have their own loop.
+            NextMusic = SceneManager.GetActiveScene().buildIndex > WaitingRoomIndex ? MinigameMusic : WaitingRoomMusic;
+            StartRoutine(nameof(FadeInMusic), 1f);
+        }
+    }
+
+    /// <summary>Starts <c>NextMusic</c> (after the mini-game intro when one is due) and raises it to the normal volume.</summary>
+    IEnumerator FadeInMusic(float fadeTime)
+    {
+        var main = Music_SoundSource;
+        if (main == null) yield break;
+        main!.clip = NextMusic;
+        main.volume = 0;
+        AudioSource faded;
+        var intro = Music_Intro_SoundSource;
+        if (introMusic && intro != null && MinigameMusicIntro != null)
+        {
+            main.volume = musicMinVolume;
+            main.Stop();
+            intro!.clip = MinigameMusicIntro;
+            intro.volume = 0;
+            intro.Play();
+            // The loop takes over on the very sample the intro ends.
+            main.PlayScheduled(AudioSettings.dspTime + MinigameMusicIntro!.length);
+            faded = intro;
+        }
+        else
+        {
+            main.Play();
+            faded = main;
+        }
+        var start = faded.volume;
+        var f = 0f;
+        while (faded.volume < musicMinVolume)
+        {
+            f = Advance(f, fadeTime);
+            faded.volume = Mathx.Lerp(start, musicMinVolume, f);
+            yield return null;
+        }
+    }
+
+    /// <summary>Brings both music sources down to silence; they keep playing at volume 0.</summary>
+    IEnumerator FadeOutMusic(float fadeTime)
+    {
+        var main = Music_SoundSource;
+        if (main == null) yield break;
+        var intro = Music_Intro_SoundSource;
+        var fromMain = main!.volume;
+        var fromIntro = intro != null ? intro!.volume : 0f;
+        var f = 0f;
+        while (main.volume > 0)
+        {
+            f = Advance(f, fadeTime);
+            main.volume = Mathx.Lerp(fromMain, 0, f);
+            if (intro != null) intro!.volume = Mathx.Lerp(fromIntro, 0, f);
+            yield return null;
+        }
+    }
+
+    /// <summary>The star curtain's duck: both sources down to 0.15 over the given time.</summary>
+    IEnumerator DuckMusic(float duckTime)
+    {
+        var main = Music_SoundSource;
+        if (main == null) yield break;
+        var intro = Music_Intro_SoundSource;
+        var fromMain = main!.volume;
+        var fromIntro = intro != null ? intro!.volume : 0f;
+        var f = 0f;
+        while (main.volume > 0.15f)
+        {
+            f = MathF.Min(1f, Advance(f, duckTime));
+            main.volume = Mathx.Lerp(fromMain, 0.15f, f);
+            if (intro != null) intro!.volume = Mathx.Lerp(fromIntro, 0.15f, f);
+            yield return null;
+        }
+    }
+
+    /// <summary>The star curtain's way back: both sources up to the normal volume over the given time.</summary>
+    IEnumerator RaiseMusic(float raiseTime)
+    {
+        var main = Music_SoundSource;
+        if (main == null) yield break;
+        var intro = Music_Intro_SoundSource;
+        var fromMain = main!.volume;
+        var fromIntro = intro != null ? intro!.volume : 0f;
+        var f = 0f;
+        while (main.volume < musicMinVolume)
+        {
+            f = MathF.Min(1f, Advance(f, raiseTime));
+            main.volume = Mathx.Lerp(fromMain, musicMinVolume, f);
+            if (intro != null) intro!.volume = Mathx.Lerp(fromIntro, musicMinVolume, f);
+            yield return null;
+        }
+    }
+
+    /// <summary>One frame further along a blend of that duration; a blend of no time is done at once.</summary>
+    static float Advance(float f, float duration) => duration > 0 ? f + Time.deltaTime / duration : 1f;
+
+    void SetMusicVolumes(float main, float intro)
+    {
+        if (Music_SoundSource != null) Music_SoundSource!.volume = main;
+        if (Music_Intro_SoundSource != null) Music_Intro_SoundSource!.volume = intro;
+    }
+}
