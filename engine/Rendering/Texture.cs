@@ -1,0 +1,99 @@
+namespace Clinic.Engine;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}
+
+/// <summary>
+/// A picture the backend uploads once and draws from. It is either a PNG file (read by the
+/// backend; only its size is read here, so a headless run never decodes pixels) or pixels made
+/// in code. Pivot and pixels-per-unit matter when the whole texture is drawn as a sprite.
+/// </summary>
+public abstract class Texture : Asset
+{
+    public int width { get; protected set; }
+    public int height { get; protected set; }
+    public FilterMode filterMode = FilterMode.Bilinear;
+
+    /// <summary>The PNG this texture is read from, or null when its pixels are made in code.</summary>
+    public string? filePath { get; protected set; }
+
+    /// <summary>Normalised pivot with the origin at the top-left, as the content tools write it.</summary>
+    public System.Numerics.Vector2 pivot = new(0.5f, 0.5f);
+
+    /// <summary>Texture pixels per world unit (2 for an HD variant of a picture, so it keeps the size of the normal one).</summary>
+    public float pixelsPerUnit = 1f;
+
+    /// <summary>Grows whenever the pixels change, so the backend knows to upload them again.</summary>
+    public int version { get; protected set; }
+}
+
+/// <summary>A texture from a file or from pixels set in code (straight, not premultiplied, alpha).</summary>
+public sealed class Texture2D : Texture
+{
+    Color[]? pixels;
+
+    /// <summary>A texture of <paramref name="w"/> x <paramref name="h"/> pixels, all opaque white until set.</summary>
+    public Texture2D(int w, int h)
+    {
+        if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), $"A texture is at least 1x1 pixels, not {w}x{h}.");
+        width = w;
+        height = h;
+        pixels = new Color[w * h];
+        Array.Fill(pixels, Color.white);
+        name = "Texture2D";
+    }
+
+    Texture2D(string name, string file, int w, int h)
+    {
+        this.name = name;
+        filePath = file;
+        sourcePath = file;
+        width = w;
+        height = h;
+    }
+
+    /// <summary>A texture backed by a PNG file; reads only the size from its header.</summary>
+    public static Texture2D FromFile(string name, string pngPath)
+    {
+        var (w, h) = PngHeader.ReadSize(pngPath);
+        return new Texture2D(name, pngPath, w, h);
+    }
+
+    /// <summary>Pixels made in code, row by row from the top; null for a file texture.</summary>
+    public ReadOnlySpan<Color> Pixels => pixels;
+
+    public bool HasPixels => pixels is not null;
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        RequirePixels();
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        pixels![y * width + x] = c;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        RequirePixels();
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        return pixels![y * width + x];
+    }
+
+    public void SetPixels(ReadOnlySpan<Color> colors)
+    {
+        RequirePixels();
+        if (colors.Length != pixels!.Length) throw new ArgumentException($"Expected {pixels.Length} colours for a {width}x{height} texture, got {colors.Length}.");
+        colors.CopyTo(pixels);
+    }
+
+    /// <summary>Makes the changed pixels visible (the backend uploads them before the next draw).</summary>
+    public void Apply() => version++;
+
+    void RequirePixels()
+    {
+        if (pixels is null) throw new InvalidOperationException($"Texture '{name}' comes from a file; its pixels cannot be read or set in code.");
+    }
+}
