@@ -8,13 +8,15 @@ namespace Clinic.AnimationTests;
 sealed class Rig : IDisposable
 {
     public readonly string Root;
-    public readonly Runtime Rt;
+    public Runtime Rt { get; }
 
-    public Rig()
+    /// <summary><paramref name="prepare"/> writes content that must be there when the engine starts (templates are listed then).</summary>
+    public Rig(Action<Rig>? prepare = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "clinic-anim-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Source);
         Directory.CreateDirectory(Built);
+        prepare?.Invoke(this);
         Rt = new Runtime(new RuntimeOptions
         {
             FixedStep = true,
