@@ -276,6 +276,22 @@ public class ClipPlaybackTests
     }
 
     [Fact]
+    public void A_colour_clip_tints_the_renderer_of_its_object()
+    {
+        using var rig = new Rig();
+        var go = new GameObject("FadePlane");
+        var sprite = go.AddComponent<SpriteRenderer>();
+        var clip = new AnimationClip("FadeOut");
+        clip.SetCurve("", "color.a", AnimationCurve.Linear(0, 1, 1, 0));
+        var anim = go.AddComponent<Animation>();
+        anim.AddClip(clip);
+        anim.Play("FadeOut");
+        rig.Step(45);
+        Assert.Equal(0.25f, sprite.color.a, 3);
+        Assert.Equal(1f, sprite.color.g);
+    }
+
+    [Fact]
     public void A_missing_child_is_a_warning_and_the_rest_of_the_clip_plays()
     {
         using var rig = new Rig();
