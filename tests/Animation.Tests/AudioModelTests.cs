@@ -244,4 +244,29 @@ public class AudioModelTests
         Assert.Equal(1.0, (double)one["pitch"]!, 4);
         Assert.True((bool)one["loop"]!);
     }
+
+    sealed class BrokenDevice : IAudioBackend
+    {
+        public int syncs, disposals;
+        public void Sync(AudioSystem audio) { syncs++; throw new InvalidOperationException("device lost"); }
+        public void Dispose() => disposals++;
+    }
+
+    [Fact]
+    public void A_failing_sound_device_is_switched_off_with_one_warning_and_the_model_goes_on()
+    {
+        using var rig = new Rig();
+        var device = new BrokenDevice();
+        rig.Rt.Audio.Backend = device;
+        var s = Source();
+        s.clip = AudioClip.Create("Beep", 1f);
+        s.Play();
+        rig.Step(30);
+        Assert.Equal(1, device.syncs);
+        Assert.Equal(1, device.disposals);
+        Assert.Null(rig.Rt.Audio.Backend);
+        Assert.True(s.isPlaying);
+        var w = Assert.Single(rig.Log(LogType.Warning));
+        Assert.Contains("device lost", w.text);
+    }
 }
