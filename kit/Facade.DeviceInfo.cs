@@ -17,6 +17,10 @@ public static partial class Facade
         if (deviceInfo is not null && ReferenceEquals(deviceInfoRun, run)) return deviceInfo;
         var n = Bridge ?? throw new InvalidOperationException("The device information needs the kit's native bridge, and there is no kit controller.");
         var orientation = Screen.orientation;
+        // Each host question once: the locale and preferred languages are made from these.
+        var language = n.Language;
+        var region = n.Region;
+        var locale = language + "-" + region;
         var table = new Dictionary<string, object?>
         {
             ["TotalMemory"] = n.TotalMemory,
@@ -24,14 +28,14 @@ public static partial class Facade
             ["BundleVersion"] = n.BundleVersion,
             ["BundleVersionCode"] = n.BundleVersionCode,
             ["InternetConnectionType"] = n.InternetConnectionType,
-            ["Language"] = n.Language,
-            ["Locale"] = n.Locale,
-            ["PreferredLanguages"] = n.PreferredLanguages,
+            ["Language"] = language,
+            ["Locale"] = locale,
+            ["PreferredLanguages"] = new List<string> { locale },
             ["OperatingSystem"] = "Android",
             ["OperatingSystemVersion"] = n.OperatingSystemVersion,
             ["Platform"] = GetActivePlatform().ToString(),
             ["PlatformFeatures"] = n.PlatformFeatures,
-            ["Region"] = n.Region,
+            ["Region"] = region,
             ["ScreenDensity"] = Screen.dpi,
             ["ScreenOrientation"] = OrientationName(orientation),
             ["ScreenHeight"] = Screen.height,
