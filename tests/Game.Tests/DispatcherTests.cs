@@ -1,0 +1,159 @@
+using System.Numerics;
+using Clinic.Engine;
+using Clinic.Game.Flow;
+using Clinic.Game.Input;
+
+namespace Clinic.Game.Tests;
+
+/// <summary>Writes down every record the dispatcher hands out, pass by pass.</summary>
+public class TouchSpy : Behaviour
+{
+    public readonly List<string> Seen = new();
+
+    protected override void OnEnable()
+    {
+        VirtualTouch.VTDepthTestCallback += First;
+        VirtualTouch.VirtualTouchCallback += Second;
+    }
+
+    protected override void OnDisable()
+    {
+        VirtualTouch.VTDepthTestCallback -= First;
+        VirtualTouch.VirtualTouchCallback -= Second;
+    }
+
+    void First(VTouch t) => Seen.Add($"1:{t.touchIndex}:{t.phase}");
+    void Second(VTouch t) => Seen.Add($"2:{t.touchIndex}:{t.phase}");
+}
+
+sealed class LockShowing : IKitEntryPoints
+{
+    public bool Visible;
+    public void OnApplicationStart() { }
+    public void PlayIntroMovie(string filename) { }
+    public void ShowGUI(bool animated, bool hidePromo) { }
+    public void HideGUI(bool animated) { }
+    public void SendDetailsToCrashLytics(string text) { }
+    public bool ParentalLockVisible => Visible;
+}
+
+public class DispatcherTests : IDisposable
+{
+    readonly GameWorld w = new(writeContent: root =>
+    {
+        GameWorld.Write(root, "scenes/build.json", """{ "scenes": ["_Startup", "_Menu"] }""");
+        GameWorld.Write(root, "scenes/_Menu.scene.json", """{ "objects": [] }""");
+        GameWorld.Write(root, "scenes/_Startup.scene.json", """{ "objects": [] }""");
+    });
+    readonly TouchSpy spy;
+
+    public DispatcherTests()
+    {
+        var d = new GameObject("Touch").AddComponent<VirtualTouch>();
+        spy = new GameObject("Spy").AddComponent<TouchSpy>();
+    }
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void Both_passes_see_every_touch_of_the_frame_and_the_first_pass_ends_before_the_second_begins()
+    {
+        w.Touch(7, TouchPhase.Began, 10, 10);
+        w.Touch(8, TouchPhase.Began, 20, 20);
+        w.Step();
+        Assert.Equal(new[] { "1:7:Began", "1:8:Began", "2:7:Began", "2:8:Began" }, spy.Seen);
+        Assert.Equal(2, VirtualTouch.VTouches!.Length);
+        Assert.All(VirtualTouch.VTouches, t => Assert.Equal(t.position, t.rawPosition));
+    }
+
+    [Fact]
+    public void While_input_is_busy_nothing_is_dispatched_and_the_last_list_stays()
+    {
+        w.Touch(1, TouchPhase.Began, 10, 10);
+        w.Step();
+        var kept = VirtualTouch.VTouches;
+        spy.Seen.Clear();
+        VirtualTouch.inputBusy = true;
+        w.Touch(1, TouchPhase.Moved, 50, 10);
+        w.Rt.InputFeed.MouseButton(true, new Vector2(300, 300));
+        w.Rt.InputFeed.Key(KeyCode.Escape, true);
+        w.Rt.InputFeed.Key(KeyCode.Escape, false);
+        w.Rt.Scenes.LoadSceneNow("_Menu");
+        w.Step(2);
+        Assert.Empty(spy.Seen);
+        Assert.Same(kept, VirtualTouch.VTouches);
+        Assert.False(w.Rt.App.isQuitting);
+    }
+
+    [Fact]
+    public void A_mouse_click_within_one_frame_gives_one_began_record_and_ends_the_mouse_touch()
+    {
+        w.Rt.InputFeed.MouseButton(true, new Vector2(100, 100));
+        w.Rt.InputFeed.MouseButton(false, new Vector2(100, 100));
+        w.Step();
+        Assert.Equal(new[] { "1:0:Began", "2:0:Began" }, spy.Seen);
+        Assert.Null(VirtualTouch.VTouches);
+        w.Step();
+        Assert.Equal(2, spy.Seen.Count);
+    }
+
+    [Fact]
+    public void A_held_mouse_button_is_one_touch_that_moves_holds_and_ends()
+    {
+        w.Rt.InputFeed.MouseButton(true, new Vector2(100, 100));
+        w.Step();
+        w.Rt.InputFeed.MouseMove(new Vector2(130, 90));
+        w.Step();
+        var moved = VirtualTouch.VTouches![0];
+        w.Step();
+        w.Rt.InputFeed.MouseButton(false, new Vector2(130, 90));
+        w.Step();
+        Assert.Equal(new[] { "2:0:Began", "2:0:Moved", "2:0:Stationary", "2:0:Ended" }, spy.Seen.Where(s => s[0] == '2'));
+        Assert.Equal(new Vector2(30, -10), moved.deltaPosition);
+        Assert.Equal(Vector3.Zero, moved.rawPosition);
+        Assert.Null(VirtualTouch.VTouches);
+    }
+
+    [Fact]
+    public void A_finger_makes_exactly_one_record()
+    {
+        w.Touch(2, TouchPhase.Began, 40, 40);
+        w.Step();
+        Assert.Single(VirtualTouch.VTouches!);
+        Assert.Equal(new[] { "1:2:Began", "2:2:Began" }, spy.Seen);
+    }
+
+    [Fact]
+    public void More_than_eleven_fingers_count_as_none()
+    {
+        for (var i = 0; i < 12; i++) w.Touch(i, TouchPhase.Began, 10 * i, 10);
+        w.Step();
+        Assert.Empty(spy.Seen);
+        Assert.Null(VirtualTouch.VTouches);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_back_key_in_the_menu_quits_unless_the_parental_lock_shows(bool lockShowing, bool quits)
+    {
+        KitEntry.Target = new LockShowing { Visible = lockShowing };
+        w.Rt.Scenes.LoadSceneNow("_Menu");
+        w.Step();
+        w.Rt.InputFeed.Key(KeyCode.Escape, true);
+        w.Rt.InputFeed.Key(KeyCode.Escape, false);
+        w.Step();
+        Assert.Equal(quits, w.Rt.App.isQuitting);
+    }
+
+    [Fact]
+    public void A_second_dispatcher_removes_itself()
+    {
+        var first = VirtualTouch.VTHandler;
+        var second = new GameObject("Another").AddComponent<VirtualTouch>();
+        w.Step();
+        Assert.Same(first, VirtualTouch.VTHandler);
+        Assert.True(second == null);
+        Assert.True(first!.gameObject.isPersistent);
+    }
+}
