@@ -40,11 +40,7 @@ public class ClipFileTests
         var anim = root.AddComponent<Animation>();
         anim.playAutomatically = false;
         anim.AddClip(clip);
-        var s = anim["Close"]!;
-        s.enabled = true;
-        s.speed = 0;
-        s.normalizedTime = 0.5f;
-        anim.Sample();
+        Clips.Hold(anim, "Close", 0.5f);
 
         Assert.Equal(5 * (1 - 0.875f), root.transform.localPosition.Y, 3); // ease-out at half way is 0.875
         Assert.Equal(1.75f, root.transform.localPosition.Z, 3);
@@ -64,11 +60,7 @@ public class ClipFileTests
         var go = new GameObject("Top");
         var anim = go.AddComponent<Animation>();
         anim.AddClip(clip);
-        var s = anim["spin"]!;
-        s.enabled = true;
-        s.speed = 0;
-        s.normalizedTime = 0.5f;
-        anim.Sample();
+        Clips.Hold(anim, "spin", 0.5f);
         Assert.Equal(90f, Mathx.Angle(go.transform.localRotation, Quaternion.Identity), 1);
     }
 

@@ -175,12 +175,7 @@ public class ClipPlaybackTests
     {
         using var rig = new Rig();
         var (go, anim) = Animated(Clips.MoveX("ShellTurn", 0, 100, 2f));
-        var state = anim["ShellTurn"]!;
-        state.enabled = true;
-        state.weight = 1;
-        state.speed = 0;
-        state.normalizedTime = at;
-        anim.Sample();
+        var state = Clips.Hold(anim, "ShellTurn", at);
         Assert.Equal(100 * at, go.transform.localPosition.X, 2);
 
         rig.Step(200);

@@ -71,6 +71,18 @@ sealed class Tinted : Component
 
 static class Clips
 {
+    /// <summary>Holds the named clip still at a normalised time and shows that pose at once.</summary>
+    public static AnimationState Hold(Animation anim, string name, float normalizedTime)
+    {
+        var s = anim[name]!;
+        s.enabled = true;
+        s.weight = 1;
+        s.speed = 0;
+        s.normalizedTime = normalizedTime;
+        anim.Sample();
+        return s;
+    }
+
     /// <summary>Moves position.x from <paramref name="from"/> to <paramref name="to"/> over <paramref name="length"/> seconds.</summary>
     public static AnimationClip MoveX(string name, float from, float to, float length = 1f, WrapMode wrap = WrapMode.Once, string path = "")
     {
