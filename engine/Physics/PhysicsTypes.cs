@@ -7,6 +7,8 @@ public abstract class Collider2D : Behaviour
 {
     public bool isTrigger;
     public Vector2 offset;
+    /// <summary>The surface; none means the default (friction 0.4, no bounce).</summary>
+    public PhysicsMaterial2D? sharedMaterial;
 
     /// <summary>Whether the collider contains a world point.</summary>
     public abstract bool OverlapPoint(Vector2 worldPoint);
@@ -37,10 +39,14 @@ public sealed class Collision2D
     public Collider2D collider = null!;
     /// <summary>This object's collider.</summary>
     public Collider2D otherCollider = null!;
+    /// <summary>The other body's velocity minus this one's at the contact point, taken when the contact began and before it was resolved.</summary>
     public Vector2 relativeVelocity;
+    /// <summary>Contact points; each normal points away from the other collider, towards this one.</summary>
     public ContactPoint2D[] contacts = Array.Empty<ContactPoint2D>();
     /// <summary>The other object's rigid body component, when it has one.</summary>
     public Component? rigidbody;
+    /// <summary>This object's rigid body component, when it has one.</summary>
+    public Component? otherRigidbody;
 
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
@@ -57,9 +63,13 @@ public struct ContactPoint
 /// <summary>A 3D contact as seen from one of its two colliders.</summary>
 public sealed class Collision
 {
+    /// <summary>The other object's collider.</summary>
     public Collider collider = null!;
+    /// <summary>The other body's velocity minus this one's at the contact point, taken when the contact began and before it was resolved.</summary>
     public Vector3 relativeVelocity;
+    /// <summary>Contact points; each normal points away from the other collider, towards this one.</summary>
     public ContactPoint[] contacts = Array.Empty<ContactPoint>();
+    /// <summary>The other object's rigid body component, when it has one.</summary>
     public Component? rigidbody;
 
     public GameObject gameObject => collider.gameObject;

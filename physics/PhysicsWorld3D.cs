@@ -1,0 +1,551 @@
+using System.Numerics;
+using Clinic.Engine;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Clinic.Physics;
+
+/*
+ * One 3D step: colliders find their bodies, bodies follow their transforms (kinematic ones at
+ * the velocity that takes them there), shapes are rebuilt where size, scale or placement
+ * changed, settings and asked-for impulses apply, springs push, the library steps (the filters
+ * drop pairs whose layers do not collide and turn trigger pairs into mere overlaps), transforms
+ * follow the bodies, and contacts and overlaps are compared with the last step's to deliver
+ * exits, then enters, then stays.
+ */
+
+/// <summary>The 3D simulation of one engine run.</summary>
+public sealed class PhysicsWorld3D : IPhysicsWorld
+{
+    readonly Runtime rt;
+    internal readonly World world;
+    internal float lastStep = GameTime.DefaultFixedDeltaTime;
+
+    readonly List<ShapeCollider> colliders = new();
+    readonly List<BodyProxy3D> proxies = new();
+    readonly Dictionary<GameObject, BodyProxy3D> statics = new(ReferenceEqualityComparer.Instance);
+    readonly List<SpringJoint> joints = new();
+    readonly Dictionary<ulong, ShapeCollider> byShape = new();
+    readonly HashSet<(ulong, ulong)> noCollide = new();
+    bool resolveAll;
+
+    readonly Dictionary<long, Pair3D> pairs = new();
+    readonly Dictionary<long, Seen3D> seenThisStep = new();
+    readonly List<Pair3D> pendingExits = new(), exits = new(), enters = new(), stays = new();
+    readonly List<long> scratchKeys = new();
+    readonly List<Behaviour> receivers = new();
+    int stepCount;
+
+    internal PhysicsWorld3D(Runtime rt)
+    {
+        this.rt = rt;
+        world = new World();
+        world.Gravity = new JVector(0, -9.81f, 0);
+        var filter = new LayerFilter(this);
+        world.BroadPhaseFilter = filter;
+        world.NarrowPhaseFilter = filter;
+    }
+
+    public LayerMatrix Layers { get; } = new();
+
+    public Vector3 gravity
+    {
+        get => world.Gravity.ToNumerics();
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z)) throw new ArgumentException("Gravity must be finite.", nameof(value));
+            world.Gravity = value.ToJitter();
+            foreach (var p in proxies) p.body?.SetActivationState(true);
+        }
+    }
+
+    public int BodyCount => proxies.Count;
+
+    public static PhysicsWorld3D Of(Runtime rt)
+    {
+        foreach (var w in rt.PhysicsWorlds)
+            if (w is PhysicsWorld3D p) return p;
+        PhysicsModule.InstallInto(rt);
+        foreach (var w in rt.PhysicsWorlds)
+            if (w is PhysicsWorld3D p) return p;
+        throw new InvalidOperationException("The 3D physics world could not be installed.");
+    }
+
+    internal static PhysicsWorld3D Of(GameObject go) => Of(go.runtime ?? Runtime.Current);
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Add(ShapeCollider c)
+    {
+        if (colliders.Contains(c)) return;
+        c.needsResolve = true;
+        colliders.Add(c);
+    }
+
+    internal void Remove(ShapeCollider c)
+    {
+        Detach(c);
+        colliders.Remove(c);
+    }
+
+    internal void Add(Rigidbody rb)
+    {
+        if (rb.proxy is not null) return;
+        rb.proxy = new BodyProxy3D(this, rb, rb.gameObject);
+        proxies.Add(rb.proxy);
+        resolveAll = true;
+    }
+
+    internal void Remove(Rigidbody rb)
+    {
+        var p = rb.proxy;
+        if (p is null) return;
+        rb.proxy = null;
+        if (p.body is { } body)
+        {
+            rb.pendingVelocity = body.Velocity.ToNumerics();
+            rb.pendingAngularVelocity = body.AngularVelocity.ToNumerics();
+        }
+        RemoveProxy(p);
+        resolveAll = true;
+    }
+
+    internal void Add(SpringJoint j)
+    {
+        if (!joints.Contains(j)) joints.Add(j);
+    }
+
+    internal void Remove(SpringJoint j) => joints.Remove(j);
+
+    void RemoveProxy(BodyProxy3D p)
+    {
+        foreach (var c in p.colliders)
+        {
+            if (c.shape is not null) byShape.Remove(c.shape.ShapeId);
+            c.shape = null;
+            c.built = false;
+            c.proxy = null;
+            c.needsResolve = true;
+            DropPairs(c);
+        }
+        p.colliders.Clear();
+        p.DestroyBody();
+        proxies.Remove(p);
+        if (p.IsStatic) statics.Remove(p.owner);
+    }
+
+    void Detach(ShapeCollider c)
+    {
+        var p = c.proxy;
+        if (p is null) return;
+        RemoveShape(c);
+        c.built = false;
+        c.proxy = null;
+        p.colliders.Remove(c);
+        p.massDirty = true;
+        DropPairs(c);
+        if (p.IsStatic && p.colliders.Count == 0) RemoveProxy(p);
+    }
+
+    void RemoveShape(ShapeCollider c)
+    {
+        if (c.shape is null) return;
+        byShape.Remove(c.shape.ShapeId);
+        if (c.proxy?.body is { } body) body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        c.shape = null;
+    }
+
+    public void OnObjectsDestroyed()
+    {
+        for (var i = colliders.Count - 1; i >= 0; i--)
+            if (colliders[i].destroyed) Remove(colliders[i]);
+        for (var i = proxies.Count - 1; i >= 0; i--)
+        {
+            var p = proxies[i];
+            if (p.rb is { destroyed: true } rb) Remove(rb);
+            else if (p.owner.destroyed) RemoveProxy(p);
+        }
+        joints.RemoveAll(j => j.destroyed);
+    }
+
+    internal void OnLayerChanged(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c is ShapeCollider { proxy.body: { } body }) body.SetActivationState(true);
+    }
+
+    /// <summary>Contacts made under an old layer or trigger flag end; the filters decide afresh.</summary>
+    void DropContacts(RigidBody body)
+    {
+        var list = new List<Arbiter>();
+        foreach (var a in body.Contacts) list.Add(a);
+        foreach (var a in list) world.Remove(a);
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    public void Step(float dt)
+    {
+        if (!(dt > 0)) return;
+        lastStep = dt;
+        Prepare(dt);
+        world.Step(dt, false);
+        foreach (var p in proxies)
+            if (!p.IsStatic && p.body is not null) p.SyncToTransform();
+        CollectContacts();
+        Deliver();
+    }
+
+    void Prepare(float dt)
+    {
+        foreach (var c in colliders)
+            if (resolveAll || c.needsResolve || !ReferenceEquals(c.transform.parent, c.resolvedParent)) Resolve(c);
+        resolveAll = false;
+        foreach (var p in proxies) p.EnsureBody();
+        foreach (var p in proxies) p.SyncFromTransform(dt);
+        foreach (var c in colliders) SyncShape(c);
+        foreach (var p in proxies) p.SyncSettings(dt);
+        noCollide.Clear();
+        foreach (var j in joints)
+        {
+            j.Apply(dt);
+            if (j.enableCollision || !j.isActiveAndEnabled) continue;
+            var a = j.GetComponent<Rigidbody>()?.proxy?.body;
+            var b = j.Target?.proxy?.body;
+            if (a is not null && b is not null) noCollide.Add(Ordered(a.RigidBodyId, b.RigidBodyId));
+        }
+    }
+
+    static (ulong, ulong) Ordered(ulong a, ulong b) => a < b ? (a, b) : (b, a);
+
+    void Resolve(ShapeCollider c)
+    {
+        var rb = Rigidbody.FindFor(c.transform);
+        var target = rb?.proxy ?? StaticFor(c.gameObject);
+        if (!ReferenceEquals(c.proxy, target))
+        {
+            Detach(c);
+            target.colliders.Add(c);
+            target.massDirty = true;
+            c.proxy = target;
+        }
+        c.resolvedParent = c.transform.parent;
+        c.needsResolve = false;
+    }
+
+    BodyProxy3D StaticFor(GameObject go)
+    {
+        if (!statics.TryGetValue(go, out var p))
+        {
+            p = new BodyProxy3D(this, null, go);
+            statics[go] = p;
+            proxies.Add(p);
+        }
+        return p;
+    }
+
+    void SyncShape(ShapeCollider c)
+    {
+        var p = c.proxy!;
+        var body = p.body!;
+        var t = c.transform;
+        var inv = Quaternion.Inverse(p.frameRot);
+        var localCenter = Vector3.Transform(t.TransformPoint(c.center) - p.framePos, inv);
+        var localRot = Quaternion.Normalize(inv * t.rotation);
+        var scale = t.lossyScale;
+        var placed = c.built && !c.ShapeSettingsChanged() && Near(localCenter, c.builtCenter) && Near(scale, c.builtScale) &&
+                     MathF.Abs(Quaternion.Dot(localRot, c.builtRotation)) > 1 - 1e-6f;
+        if (!placed)
+        {
+            RemoveShape(c);
+            var shape = c.CreatePlaced(localCenter, localRot, scale);
+            if (shape is not null)
+            {
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                byShape[shape.ShapeId] = c;
+                c.shape = shape;
+            }
+            c.RememberShapeSettings();
+            c.builtCenter = localCenter;
+            c.builtScale = scale;
+            c.builtRotation = localRot;
+            c.built = true;
+            p.massDirty = true;
+        }
+        var layer = c.gameObject.layer;
+        if (layer != c.builtLayer || c.isTrigger != c.builtTrigger)
+        {
+            if (c.builtLayer >= 0) DropContacts(body);
+            c.builtLayer = layer;
+            c.builtTrigger = c.isTrigger;
+            body.SetActivationState(true);
+        }
+    }
+
+    static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= 1e-8f * (1 + a.LengthSquared());
+
+    internal bool Collides(ShapeCollider a, ShapeCollider b) =>
+        Layers.Collides(a.gameObject.layer, b.gameObject.layer) &&
+        (a.proxy?.body is not { } ba || b.proxy?.body is not { } bb || !noCollide.Contains(Ordered(ba.RigidBodyId, bb.RigidBodyId)));
+
+    /// <summary>Layer matrix and springs in the broad phase; triggers become overlaps in the narrow phase.</summary>
+    sealed class LayerFilter : IBroadPhaseFilter, INarrowPhaseFilter
+    {
+        readonly PhysicsWorld3D w;
+        public LayerFilter(PhysicsWorld3D w) { this.w = w; }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (!w.byShape.TryGetValue(a.ShapeId, out var ca) || !w.byShape.TryGetValue(b.ShapeId, out var cb)) return true;
+            return w.Collides(ca, cb);
+        }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (!w.byShape.TryGetValue(shapeA.ShapeId, out var ca) || !w.byShape.TryGetValue(shapeB.ShapeId, out var cb)) return true;
+            if (!w.Collides(ca, cb)) return false;
+            var trigger = ca.isTrigger || cb.isTrigger;
+            if (trigger && penetration < 0) return false;
+            w.Seen(ca, cb, shapeA, shapeB, pointA.ToNumerics(), normal.ToNumerics());
+            return !trigger;
+        }
+    }
+
+    // ---------------------------------------------------------------- contacts
+
+    static long Key(ShapeCollider a, ShapeCollider b) => ((long)a.InstanceId << 32) | (uint)b.InstanceId;
+
+    /// <summary>The narrow phase saw two colliders meet: remember where, and how fast they met.</summary>
+    void Seen(ShapeCollider ca, ShapeCollider cb, RigidBodyShape sa, RigidBodyShape sb, Vector3 pointA, Vector3 normalAtoB)
+    {
+        var swap = ca.InstanceId > cb.InstanceId;
+        var (first, second) = swap ? (cb, ca) : (ca, cb);
+        var key = Key(first, second);
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        var va = ba is null ? Vector3.Zero : ba.Velocity.ToNumerics() + Vector3.Cross(ba.AngularVelocity.ToNumerics(), pointA - ba.Position.ToNumerics());
+        var vb = bb is null ? Vector3.Zero : bb.Velocity.ToNumerics() + Vector3.Cross(bb.AngularVelocity.ToNumerics(), pointA - bb.Position.ToNumerics());
+        seenThisStep[key] = new Seen3D
+        {
+            first = first,
+            second = second,
+            point = pointA,
+            normalToSecond = swap ? -normalAtoB : normalAtoB,
+            relativeVelocity = swap ? va - vb : vb - va,
+        };
+    }
+
+    void CollectContacts()
+    {
+        stepCount++;
+        // Touching solids, from the library's contact pairs (kept while bodies sleep).
+        foreach (var p in proxies)
+        {
+            if (p.IsStatic || p.body is not { } body) continue;
+            foreach (var arbiter in body.Contacts)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                if (data.UsageMask == 0) continue;
+                if (!byShape.TryGetValue(data.Key.Key1, out var a) || !byShape.TryGetValue(data.Key.Key2, out var b)) continue;
+                if (!a.isTrigger && !b.isTrigger) Touch(a, b, false);
+            }
+        }
+        // Overlapping triggers, from this step's narrow phase.
+        foreach (var (_, seen) in seenThisStep)
+            if (seen.first.isTrigger || seen.second.isTrigger) Touch(seen.first, seen.second, true);
+        // The narrow phase skips pairs whose bodies both rest: those overlaps carry on.
+        foreach (var (_, pair) in pairs)
+            if (pair.trigger && pair.seen != stepCount && pair.a.shape is not null && pair.b.shape is not null && !Awake(pair.a) && !Awake(pair.b))
+                pair.seen = stepCount;
+
+        scratchKeys.Clear();
+        foreach (var (key, pair) in pairs)
+        {
+            if (pair.seen != stepCount) { scratchKeys.Add(key); continue; }
+            if (seenThisStep.TryGetValue(key, out var s))
+            {
+                pair.point = s.point;
+                pair.normalToSecond = s.normalToSecond;
+                if (pair.fresh) pair.relativeVelocity = s.relativeVelocity;
+            }
+            if (pair.fresh) { pair.fresh = false; enters.Add(pair); }
+            else stays.Add(pair);
+        }
+        foreach (var key in scratchKeys)
+        {
+            var pair = pairs[key];
+            EndPair(key, pair);
+            exits.Add(pair);
+        }
+        seenThisStep.Clear();
+    }
+
+    static bool Awake(ShapeCollider c) => c.proxy?.body is { } b && b.IsActive && b.MotionType != MotionType.Static;
+
+    void Touch(ShapeCollider x, ShapeCollider y, bool trigger)
+    {
+        var (a, b) = x.InstanceId < y.InstanceId ? (x, y) : (y, x);
+        var key = Key(a, b);
+        if (pairs.TryGetValue(key, out var pair))
+        {
+            if (pair.trigger == trigger)
+            {
+                pair.seen = stepCount;
+                return;
+            }
+            EndPair(key, pair);
+            exits.Add(pair);
+        }
+        pair = new Pair3D(a, b, trigger) { seen = stepCount };
+        pairs[key] = pair;
+        a.pairCount++;
+        b.pairCount++;
+    }
+
+    void EndPair(long key, Pair3D pair)
+    {
+        pairs.Remove(key);
+        pair.a.pairCount--;
+        pair.b.pairCount--;
+        pair.live = false;
+    }
+
+    void DropPairs(ShapeCollider c)
+    {
+        if (c.pairCount <= 0) return;
+        scratchKeys.Clear();
+        foreach (var (key, pair) in pairs)
+            if (ReferenceEquals(pair.a, c) || ReferenceEquals(pair.b, c)) scratchKeys.Add(key);
+        foreach (var key in scratchKeys)
+        {
+            var pair = pairs[key];
+            EndPair(key, pair);
+            if (pair.delivered) pendingExits.Add(pair);
+        }
+    }
+
+    void Deliver()
+    {
+        if (pendingExits.Count > 0)
+        {
+            var gone = pendingExits.ToArray();
+            pendingExits.Clear();
+            foreach (var pair in gone) Deliver(pair, Phase.Exit);
+        }
+        foreach (var pair in exits)
+            if (pair.delivered) Deliver(pair, Phase.Exit);
+        foreach (var pair in enters)
+        {
+            if (!pair.live) continue;
+            pair.delivered = true;
+            Deliver(pair, Phase.Enter);
+        }
+        foreach (var pair in stays)
+            if (pair.live && pair.delivered) Deliver(pair, Phase.Stay);
+        exits.Clear();
+        enters.Clear();
+        stays.Clear();
+    }
+
+    enum Phase { Enter, Stay, Exit }
+
+    void Deliver(Pair3D pair, Phase phase)
+    {
+        var which = (pair.trigger, phase) switch
+        {
+            (true, Phase.Enter) => PhysicsCallback.TriggerEnter,
+            (true, Phase.Stay) => PhysicsCallback.None,
+            (true, _) => PhysicsCallback.TriggerExit,
+            (false, Phase.Enter) => PhysicsCallback.CollisionEnter,
+            (false, Phase.Stay) => PhysicsCallback.CollisionStay,
+            _ => PhysicsCallback.CollisionExit,
+        };
+        if (which == PhysicsCallback.None) return;
+        DeliverSide(pair, pair.a, pair.rbA, pair.b, pair.rbB, which, phase, pair.relativeVelocity, -pair.normalToSecond);
+        DeliverSide(pair, pair.b, pair.rbB, pair.a, pair.rbA, which, phase, -pair.relativeVelocity, pair.normalToSecond);
+    }
+
+    void DeliverSide(Pair3D pair, ShapeCollider self, Rigidbody? selfRb, ShapeCollider other, Rigidbody? otherRb,
+        PhysicsCallback which, Phase phase, Vector3 relativeVelocity, Vector3 normalToSelf)
+    {
+        if ((self.Receivers(selfRb) & which) == 0) return;
+        receivers.Clear();
+        PhysicsCallbacks.Collect(self.gameObject, which, receivers);
+        if (selfRb is not null && selfRb.IsAlive && !ReferenceEquals(selfRb.gameObject, self.gameObject))
+            PhysicsCallbacks.Collect(selfRb.gameObject, which, receivers);
+        if (receivers.Count == 0) return;
+        var targets = receivers.ToArray();
+        if (pair.trigger)
+        {
+            foreach (var b in targets)
+            {
+                if (b.destroyed) continue;
+                try
+                {
+                    if (phase == Phase.Enter) b.OnTriggerEnter(other);
+                    else b.OnTriggerExit(other);
+                }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+            return;
+        }
+        var collision = new Collision
+        {
+            collider = other,
+            relativeVelocity = relativeVelocity,
+            rigidbody = otherRb,
+            contacts = phase == Phase.Exit || !pair.live
+                ? Array.Empty<ContactPoint>()
+                : new[] { new ContactPoint { point = pair.point, normal = normalToSelf, thisCollider = self, otherCollider = other } },
+        };
+        foreach (var b in targets)
+        {
+            if (b.destroyed) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Enter: b.OnCollisionEnter(collision); break;
+                    case Phase.Stay: b.OnCollisionStay(collision); break;
+                    default: b.OnCollisionExit(collision); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+}
+
+internal struct Seen3D
+{
+    public ShapeCollider first, second;
+    public Vector3 point;
+    public Vector3 normalToSecond;
+    public Vector3 relativeVelocity;
+}
+
+internal sealed class Pair3D
+{
+    public readonly ShapeCollider a, b;
+    public readonly Rigidbody? rbA, rbB;
+    public readonly bool trigger;
+    public int seen;
+    public bool live = true;
+    public bool fresh = true;
+    public bool delivered;
+    public Vector3 relativeVelocity; // b's velocity minus a's
+    public Vector3 point;
+    public Vector3 normalToSecond;
+
+    public Pair3D(ShapeCollider a, ShapeCollider b, bool trigger)
+    {
+        this.a = a;
+        this.b = b;
+        this.trigger = trigger;
+        rbA = a.proxy?.rb;
+        rbB = b.proxy?.rb;
+    }
+}
