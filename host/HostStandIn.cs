@@ -27,6 +27,7 @@ public sealed class HostStandIn
     readonly Pointers pointers;
     readonly List<(string name, JsonObject? properties)> events = new();
     string? installationId;
+    readonly HashSet<int> swallowed = new();
 
     internal HostStandIn(Runtime rt, HostSettings settings)
     {
@@ -105,10 +106,25 @@ public sealed class HostStandIn
         Settings.OpenPending();
         Tiles.Poll();
         var frame = pointers.Read();
+        var fullScreen = Intro.IsPlaying || Settings.IsOpen || WebView.IsOpen;
+        if (!fullScreen)
+        {
+            // A press that a full-screen layer had stays the host's until it lifts, even once the layer is gone.
+            var present = frame.Select(p => p.id).ToHashSet();
+            foreach (var p in frame.Where(p => swallowed.Contains(p.id)).ToArray())
+            {
+                pointers.Hide(p.id);
+                frame.Remove(p);
+                if (p.ended) swallowed.Remove(p.id);
+            }
+            swallowed.RemoveWhere(id => !present.Contains(id));
+        }
         if (Intro.IsPlaying) Intro.Advance(Runtime.Time.unscaledDeltaTime, frame, pointers);
         else if (Settings.IsOpen) Settings.HandleInput(frame, pointers);
         else if (WebView.IsOpen) WebView.HandleInput(frame, pointers);
         else Tiles.HandleInput(frame, pointers);
+        if (fullScreen)
+            foreach (var p in frame.Where(p => !p.ended)) swallowed.Add(p.id);
     }
 
     void OnFrameEnded()

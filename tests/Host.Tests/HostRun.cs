@@ -1,0 +1,137 @@
+using System.Numerics;
+using Clinic.Engine;
+using Pelo.Hubkit;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Clinic.Host.Tests;
+
+/// <summary>Never starts a browser: records what would have opened.</summary>
+public sealed class FakeBrowser : IBrowser
+{
+    public readonly List<Uri> Opened = new();
+    public bool Succeeds = true;
+    public bool Open(Uri address)
+    {
+        Opened.Add(address);
+        return Succeeds;
+    }
+}
+
+/// <summary>Sits on "PeloHubkit" and notes every host callback, and what the game saw of input.</summary>
+public sealed class Probe : Behaviour
+{
+    public readonly List<string> Got = new();
+    public readonly List<bool> Paused = new();
+    public int TouchesSeen, MouseDownsSeen, MouseHeldSeen;
+
+    protected override void Update()
+    {
+        TouchesSeen += Input.touchCount;
+        if (Input.GetMouseButtonDown(0)) MouseDownsSeen++;
+        if (Input.GetMouseButton(0)) MouseHeldSeen++;
+    }
+
+    protected override void OnApplicationPause(bool paused) => Paused.Add(paused);
+
+    void Note(string name, string? data) => Got.Add(string.IsNullOrEmpty(data) ? name : name + ":" + data);
+    public void OnSettingsTap() => Note("OnSettingsTap", null);
+    public void OnParentsTap() => Note("OnParentsTap", null);
+    public void OnPromoTap(string data) => Note("OnPromoTap", null);
+    public void InvokeOnCloseButtonClicked(string data) => Note("InvokeOnCloseButtonClicked", null);
+    public void InvokeOnPromoWebViewWillAppear(string data) => Note("InvokeOnPromoWebViewWillAppear", data);
+    public void InvokeOnPromoWebViewDidDisappear(string data) => Note("InvokeOnPromoWebViewDidDisappear", data);
+    public void InvokeOnWebViewWillAppear(string data) => Note("InvokeOnWebViewWillAppear", data);
+    public void InvokeOnWebViewDidDisappear(string data) => Note("InvokeOnWebViewDidDisappear", data);
+    public void InvokeOnParentsWebViewWillAppear(string data) => Note("InvokeOnParentsWebViewWillAppear", data);
+    public void InvokeOnParentsWebViewDidDisappear(string data) => Note("InvokeOnParentsWebViewDidDisappear", data);
+    public void InvokeOnVideoWillAppear() => Note("InvokeOnVideoWillAppear", null);
+    public void InvokeOnVideoDidDisappear(string data) => Note("InvokeOnVideoDidDisappear", data);
+}
+
+/// <summary>An engine with the real host stand-in (files in a temporary folder), the kit's controller object and its bridge.</summary>
+public sealed class HostRun : IDisposable
+{
+    public Runtime Rt { get; }
+    public string Dir { get; }
+    public HostStandIn Host { get; }
+    public FakeBrowser Browser { get; } = new();
+    public RecordingCanvas Canvas { get; } = new();
+    public HostSettings Settings { get; }
+    public Probe Probe { get; }
+    public Native Native { get; }
+
+    public HostRun(string? configDir = null)
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "clinic-host-tests", Guid.NewGuid().ToString("N"));
+        var content = Path.Combine(Dir, "content");
+        Write(content, "Platform/Resources/PlatformData.json",
+            """{"Vendor":"Windows","IsTrackingEnabled":true,"AnalyticsMode":"Release","CrossPromoApiMode":"Release","SettingsEnabled":true}""");
+        var real = ContentPaths.FindRepoRoot(AppContext.BaseDirectory)!;
+        File.Copy(Path.Combine(real, "content/Platform/Resources/HostIntro.json"), Path.Combine(content, "Platform/Resources/HostIntro.json"));
+        Rt = new Runtime(new RuntimeOptions
+        {
+            FixedStep = true,
+            LogToStandardError = false,
+            PrefsPath = Path.Combine(Dir, "prefs.json"),
+            Content = new ContentPaths(content, Path.Combine(Dir, "build")),
+            ComponentAssemblies = { typeof(Native).Assembly, typeof(Pelo.Platform.Runtime.PlatformAPI).Assembly },
+        });
+        Settings = new HostSettings
+        {
+            ConfigDirectory = configDir ?? Path.Combine(Dir, "config"),
+            DataDirectory = Path.Combine(Dir, "data"),
+            Browser = Browser,
+            Canvas = Canvas,
+        };
+        Host = HostModule.InstallInto(Rt, Settings);
+        var kit = new GameObject(HostStandIn.KitObject);
+        kit.AddComponent<Controller>();
+        Probe = kit.AddComponent<Probe>();
+        var native = new GameObject(HostStandIn.BridgeObject);
+        native.transform.SetParent(kit.transform, false);
+        Native = native.AddComponent<Native>();
+        Step();
+    }
+
+    public static void Write(string root, string relative, string text)
+    {
+        var path = Path.Combine(root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Rt.Tick();
+    }
+
+    /// <summary>The centre of a GUI rectangle as a screen position (origin bottom-left).</summary>
+    public Vector2 ScreenCentre(Rect gui) => new(gui.x + gui.width / 2, Rt.Screen.height - (gui.y + gui.height / 2));
+
+    /// <summary>A finger down in one frame and up in the next.</summary>
+    public void Tap(Vector2 screen, int finger = 0)
+    {
+        Rt.InputFeed.Touch(finger, TouchPhase.Began, screen);
+        Step();
+        Rt.InputFeed.Touch(finger, TouchPhase.Ended, screen);
+        Step();
+        Step(); // callbacks posted at the end of the tap are delivered by the next frame
+    }
+
+    public void Click(Vector2 screen)
+    {
+        Rt.InputFeed.MouseButton(true, screen);
+        Step();
+        Step();
+        Rt.InputFeed.MouseButton(false, screen);
+        Step();
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Rt.Dispose();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
