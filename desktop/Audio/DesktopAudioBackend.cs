@@ -11,7 +11,8 @@ namespace Clinic.Desktop.Audio;
  * time), gone voices stop, volume (source × listener), pitch (MonoGame's one-octave range:
  * 0.5..2 of normal speed, beyond that clamped) and pause follow. A looping clip with an intro
  * loops its loop region through OpenAL's loop points. A voice that starts part-way (a seek, or
- * a late start) plays from that point on a buffer cut for it.
+ * a late start) plays from that point on a buffer cut for it (for a loop: the rest of the pass,
+ * then the loop region repeating).
  */
 /// <summary>Plays the audio model on the machine's sound device.</summary>
 public sealed class DesktopAudioBackend : IAudioBackend
@@ -20,6 +21,7 @@ public sealed class DesktopAudioBackend : IAudioBackend
 
     readonly Dictionary<AudioVoice, Playing> playing = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<AudioClip, SoundEffect?> effects = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<AudioClip, (byte[] bytes, int channels, int rate)?> samples = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<AudioVoice> seen = new(ReferenceEqualityComparer.Instance);
     readonly List<AudioVoice> gone = new();
     bool disposed;
@@ -70,13 +72,20 @@ public sealed class DesktopAudioBackend : IAudioBackend
                 playing.Remove(v);
                 p = null;
             }
+            if (p is not null && v.Loops && !v.paused && p.instance.State == SoundState.Stopped)
+            {
+                // The device stopped a loop the model still plays (it fell behind): go on from where the model is.
+                Release(p);
+                playing.Remove(v);
+                p = null;
+            }
             p ??= Start(v, now);
             if (p is null) continue;
             seen.Add(v);
             var inst = p.instance;
             inst.Volume = Math.Clamp(v.volume * listener, 0f, 1f);
             inst.Pitch = PitchOf(v.pitch);
-            if (inst.IsLooped != v.Loops && p.ownEffect is null) inst.IsLooped = v.Loops;
+            if (inst.IsLooped != v.Loops) inst.IsLooped = v.Loops;
             if (v.paused && inst.State == SoundState.Playing) inst.Pause();
             else if (!v.paused && inst.State == SoundState.Paused) inst.Resume();
         }
@@ -96,62 +105,92 @@ public sealed class DesktopAudioBackend : IAudioBackend
 
     Playing? Start(AudioVoice v, double now)
     {
-        var effect = EffectOf(v.clip);
-        if (effect is null) return null;
         var offset = v.ClipPosition(now);
         SoundEffect? own = null;
-        var source = effect;
+        SoundEffect? source;
         if (offset > LateStartTolerance)
         {
-            own = Cut(v.clip, offset);
-            if (own is null) return null;
+            own = Cut(v.clip, offset, v.Loops);
             source = own;
         }
+        else source = EffectOf(v.clip);
+        if (source is null) return null;
         var inst = source.CreateInstance();
-        // A part-way buffer of a loop plays to the end of the clip once; the next frames replace it.
-        inst.IsLooped = v.Loops && own is null;
+        inst.IsLooped = v.Loops;
         inst.Volume = 0;
         inst.Play();
         return playing[v] = new Playing { id = v.id, instance = inst, ownEffect = own };
     }
 
+    (byte[] bytes, int channels, int rate)? SamplesOf(AudioClip clip)
+    {
+        if (samples.TryGetValue(clip, out var pcm)) return pcm;
+        pcm = null;
+        if (clip.wavPath is { } path)
+        {
+            try { pcm = ReadPcm(path); }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or EndOfStreamException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Sound '{clip.name}' cannot be played from '{path}': {ex.Message}");
+            }
+        }
+        samples[clip] = pcm;
+        return pcm;
+    }
+
+    static AudioChannels ChannelsOf(int n) => n == 1 ? AudioChannels.Mono : AudioChannels.Stereo;
+
+    /// <summary>The whole clip, looping its loop region when played looped.</summary>
     SoundEffect? EffectOf(AudioClip clip)
     {
         if (effects.TryGetValue(clip, out var e)) return e;
         e = null;
-        if (clip.wavPath is { } path)
+        if (SamplesOf(clip) is var (bytes, channels, rate))
         {
+            var frames = bytes.Length / (2 * channels);
+            var loopStart = Math.Clamp(clip.loopStartSample, 0, frames);
+            var loopEnd = Math.Clamp(clip.loopEndSample, loopStart, frames);
             try
             {
-                var (bytes, channels, rate) = ReadPcm(path);
-                var frames = bytes.Length / (2 * channels);
-                var loopStart = Math.Clamp(clip.loopStartSample, 0, frames);
-                var loopEnd = Math.Clamp(clip.loopEndSample, loopStart, frames);
-                e = loopEnd > loopStart
-                    ? new SoundEffect(bytes, 0, bytes.Length, rate, channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo, loopStart, loopEnd - loopStart)
-                    : new SoundEffect(bytes, rate, channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
+                e = new SoundEffect(bytes, 0, bytes.Length, rate, ChannelsOf(channels), loopStart, loopEnd - loopStart);
             }
-            catch (Exception ex) when (ex is IOException or InvalidDataException or ArgumentException or InvalidOperationException)
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
             {
-                Log.Warning($"Sound '{clip.name}' cannot be played from '{path}': {ex.Message}");
+                Log.Warning($"Sound '{clip.name}' cannot be played: {ex.Message}");
             }
         }
         effects[clip] = e;
         return e;
     }
 
-    static SoundEffect? Cut(AudioClip clip, double offset)
+    /// <summary>
+    /// The clip from a point on: the rest of it, and for a loop the rest of the pass followed by
+    /// the loop region, which then repeats.
+    /// </summary>
+    SoundEffect? Cut(AudioClip clip, double offset, bool loops)
     {
-        if (clip.wavPath is not { } path) return null;
+        if (SamplesOf(clip) is not var (bytes, channels, rate)) return null;
+        var frame = 2 * channels;
+        var frames = bytes.Length / frame;
+        var from = (int)Math.Min(frames, (long)(offset * rate));
+        var loopStart = Math.Clamp(clip.loopStartSample, 0, frames);
+        var loopEnd = Math.Clamp(clip.loopEndSample, loopStart, frames);
         try
         {
-            var (bytes, channels, rate) = ReadPcm(path);
-            var frame = 2 * channels;
-            var start = (int)Math.Min(bytes.Length / frame, (long)(offset * rate)) * frame;
-            if (bytes.Length - start < frame) return null;
-            return new SoundEffect(bytes, start, bytes.Length - start, rate, channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo, 0, 0);
+            if (!loops || loopEnd <= loopStart)
+            {
+                if (frames - from < 1) return null;
+                return new SoundEffect(bytes, from * frame, (frames - from) * frame, rate, ChannelsOf(channels), 0, 0);
+            }
+            from = Math.Min(from, loopEnd);
+            var head = (loopEnd - from) * frame;
+            var body = (loopEnd - loopStart) * frame;
+            var buffer = new byte[head + body];
+            Buffer.BlockCopy(bytes, from * frame, buffer, 0, head);
+            Buffer.BlockCopy(bytes, loopStart * frame, buffer, head, body);
+            return new SoundEffect(buffer, 0, buffer.Length, rate, ChannelsOf(channels), head / frame, body / frame);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or ArgumentException)
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
         {
             return null;
         }
@@ -204,5 +243,6 @@ public sealed class DesktopAudioBackend : IAudioBackend
         playing.Clear();
         foreach (var e in effects.Values) e?.Dispose();
         effects.Clear();
+        samples.Clear();
     }
 }
