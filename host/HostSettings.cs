@@ -12,7 +12,7 @@ public sealed class HostSettings
     /// <summary>Opens http(s) pages; swap it in tests so no browser starts.</summary>
     public IBrowser Browser { get; init; } = new SystemBrowser();
 
-    /// <summary>Draws the host's tiles and panels; null draws nothing (the state is kept all the same).</summary>
+    /// <summary>Draws the host's tiles and panels; null draws through the engine's immediate-mode GUI.</summary>
     public IHostCanvas? Canvas { get; init; }
 
     public string InstallationIdPath => Path.Combine(ConfigDirectory, "installation-id");

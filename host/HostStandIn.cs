@@ -25,6 +25,7 @@ public sealed class HostStandIn
     public const string LoggingClass = "com.peloviru.Logging";
 
     readonly Pointers pointers;
+    readonly IHostCanvas canvas;
     readonly List<(string name, JsonObject? properties)> events = new();
     string? installationId;
     readonly HashSet<int> swallowed = new();
@@ -34,6 +35,7 @@ public sealed class HostStandIn
         Runtime = rt;
         HostSettings = settings;
         pointers = new Pointers(rt);
+        canvas = settings.Canvas ?? new GuiCanvas(rt);
         Tiles = new TileBar(this);
         WebView = new WebViewer(this);
         Settings = new SettingsScreen(this);
@@ -129,11 +131,8 @@ public sealed class HostStandIn
 
     void OnFrameEnded()
     {
-        if (HostSettings.Canvas is { } canvas)
-        {
-            canvas.Begin();
-            Draw(canvas);
-        }
+        canvas.Begin();
+        Draw(canvas);
         Runtime.Input.RestoreHiddenMouse();
     }
 

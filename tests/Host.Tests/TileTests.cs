@@ -113,3 +113,23 @@ public class TileTests
         Assert.Equal("App Started", (string)answer["analytics"]![0]!["event"]!);
     }
 }
+
+public class GuiCanvasTests
+{
+    [Fact]
+    public void Through_the_engine_gui_the_host_draws_over_the_game()
+    {
+        using var rt = new Runtime(new RuntimeOptions { FixedStep = true, LogToStandardError = false });
+        var dir = Path.Combine(Path.GetTempPath(), "clinic-host-tests", Guid.NewGuid().ToString("N"));
+        var host = HostModule.InstallInto(rt, new HostSettings { ConfigDirectory = dir, DataDirectory = dir, Browser = new FakeBrowser() });
+        host.Tiles.Settings = true;
+        rt.Tick();
+        var cmd = Assert.Single(rt.Gui.Commands);
+        Assert.Same(Art.SettingsTile, cmd.texture);
+        Assert.Equal(GuiCanvas.HostDepth, cmd.depth);
+        host.Settings.Request("[{\"Name\":\"music_enabled\",\"Type\":1,\"DefaultValue\":true}]", "2.3.1", "", "");
+        rt.Tick();
+        Assert.Contains(rt.Gui.Commands, c => c.kind == GuiCommandKind.Label && c.text == "Music");
+        Assert.Equal(0, rt.Gui.depth);
+    }
+}
