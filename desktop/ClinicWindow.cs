@@ -1,0 +1,313 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Clinic.Desktop.Drawing;
+using Clinic.Desktop.Input;
+using Clinic.Engine;
+using Clinic.Engine.Automation;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using GameTime = Microsoft.Xna.Framework.GameTime;
+
+namespace Clinic.Desktop;
+
+/*
+ * One window running one engine. Each MonoGame frame: read input into the engine's feed, run
+ * one engine frame (in automation mode: answer the commands that arrived instead; the driver
+ * steps the engine and calls Present after each stepped frame), then draw.
+ *
+ * Drawing goes into a picture of the screen model's size, which is then scaled into the window
+ * keeping its aspect. The screen model takes the window's size when a scene loads (and at the
+ * start, before the first frame), because the game's rules measure the screen once per scene;
+ * a resize in between only rescales the finished picture.
+ */
+internal sealed class ClinicWindow : Game, IFrameSink
+{
+    readonly Runtime rt;
+    readonly DesktopOptions options;
+    readonly GraphicsDeviceManager gdm;
+    readonly DesktopInput input = new();
+    readonly ConcurrentQueue<string?> commands = new();
+    SceneDrawer? drawer;
+    RenderTarget2D? picture;
+    int framesDrawn;
+    bool applyingSize;
+    Point windowedSize;
+    bool presentedThisTick;
+
+    public ClinicWindow(Runtime rt, DesktopOptions options)
+    {
+        this.rt = rt;
+        this.options = options;
+        var w = options.WindowWidth ?? rt.Screen.width;
+        var h = options.WindowHeight ?? rt.Screen.height;
+        windowedSize = new Point(Math.Max(w, 1), Math.Max(h, 1));
+        gdm = new GraphicsDeviceManager(this)
+        {
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferredBackBufferWidth = windowedSize.X,
+            PreferredBackBufferHeight = windowedSize.Y,
+            SynchronizeWithVerticalRetrace = options.VSync,
+            HardwareModeSwitch = false,
+            IsFullScreen = false,
+            PreferMultiSampling = false,
+        };
+        IsMouseVisible = true;
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        Window.AllowUserResizing = true;
+        Window.Title = options.Title;
+    }
+
+    public int ExitCode { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        // A touch is a touch: no extra mouse click made from it.
+        SdlNative.Try(() => SdlNative.SDL_SetHint("SDL_TOUCH_MOUSE_EVENTS", "0"));
+        WindowIcon.Apply(Window.Handle);
+        Window.ClientSizeChanged += (_, _) => FollowWindowSize();
+        Activated += (_, _) => { if (options.Automation is null) rt.SetPaused(false); };
+        Deactivated += (_, _) => { if (options.Automation is null) rt.SetPaused(true); };
+        rt.Scenes.sceneLoaded += _ => AdoptWindowSize();
+        rt.Atlases.Cleared += () => drawer?.Textures.SweepSoon();
+        rt.Resources.UnloadRequested += () => drawer?.Textures.SweepSoon();
+        if (options.FullScreen) SetFullScreen(true);
+        if (rt.Time.frameCount == 0) AdoptWindowSize();
+        rt.Commands.Register("screenshot", ScreenshotCommand);
+        if (options.Automation is { } driver)
+        {
+            driver.FrameSink = this;
+            StartReading(options.CommandInput ?? Console.In);
+        }
+    }
+
+    protected override void LoadContent()
+    {
+        drawer = new SceneDrawer(GraphicsDevice, rt.Content);
+        rt.Rendering.TextMeasurer = drawer.Fonts;
+    }
+
+    void StartReading(TextReader reader)
+    {
+        var t = new Thread(() =>
+        {
+            try
+            {
+                string? line;
+                while ((line = reader.ReadLine()) is not null) commands.Enqueue(line);
+            }
+            catch (IOException) { }
+            commands.Enqueue(null); // the input ended
+        })
+        { IsBackground = true, Name = "automation input" };
+        t.Start();
+    }
+
+    // ---------------------------------------------------------------- window size
+
+    int BackBufferWidth => Math.Max(1, GraphicsDevice.PresentationParameters.BackBufferWidth);
+    int BackBufferHeight => Math.Max(1, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    void FollowWindowSize()
+    {
+        if (applyingSize || gdm.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == gdm.PreferredBackBufferWidth && b.Height == gdm.PreferredBackBufferHeight) return;
+        applyingSize = true;
+        try
+        {
+            windowedSize = new Point(b.Width, b.Height);
+            gdm.PreferredBackBufferWidth = b.Width;
+            gdm.PreferredBackBufferHeight = b.Height;
+            gdm.ApplyChanges();
+        }
+        finally
+        {
+            applyingSize = false;
+        }
+    }
+
+    void SetFullScreen(bool on)
+    {
+        if (on == gdm.IsFullScreen) return;
+        applyingSize = true;
+        try
+        {
+            if (on)
+            {
+                windowedSize = new Point(gdm.PreferredBackBufferWidth, gdm.PreferredBackBufferHeight);
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                gdm.PreferredBackBufferWidth = mode.Width;
+                gdm.PreferredBackBufferHeight = mode.Height;
+            }
+            else
+            {
+                gdm.PreferredBackBufferWidth = windowedSize.X;
+                gdm.PreferredBackBufferHeight = windowedSize.Y;
+            }
+            gdm.IsFullScreen = on;
+            gdm.ApplyChanges();
+            rt.Screen.fullScreen = on;
+        }
+        finally
+        {
+            applyingSize = false;
+        }
+    }
+
+    /// <summary>The screen model takes the window's size (at the start and at each scene load).</summary>
+    void AdoptWindowSize()
+    {
+        rt.Screen.width = BackBufferWidth;
+        rt.Screen.height = BackBufferHeight;
+        rt.Screen.ClearSafeArea();
+    }
+
+    // ---------------------------------------------------------------- frames
+
+    Letterbox Box => Letterbox.Fit(rt.Screen.width, rt.Screen.height, BackBufferWidth, BackBufferHeight);
+
+    protected override void Update(GameTime gameTime)
+    {
+        presentedThisTick = false;
+        if (!rt.IsRunning)
+        {
+            Exit();
+            return;
+        }
+        var target = rt.App.targetFrameRate;
+        var wanted = TimeSpan.FromSeconds(1.0 / (target > 0 ? Math.Min(target, 240) : 60));
+        if (TargetElapsedTime != wanted) TargetElapsedTime = wanted;
+
+        var pressed = input.Poll(rt, Box, BackBufferWidth, BackBufferHeight, IsActive, options.TwoFingerHalfGapCm);
+        if (pressed.Contains(Keys.F11)) SetFullScreen(!gdm.IsFullScreen);
+
+        if (options.Automation is { } driver) AnswerCommands(driver);
+        else rt.Tick();
+
+        if (!rt.IsRunning) Exit();
+        base.Update(gameTime);
+    }
+
+    void AnswerCommands(AutomationDriver driver)
+    {
+        var output = options.CommandOutput ?? Console.Out;
+        var started = Environment.TickCount64;
+        // Keep the window responsive: answer for at most a quarter second per window frame.
+        while (Environment.TickCount64 - started < 250 && commands.TryDequeue(out var line))
+        {
+            if (line is null)
+            {
+                Exit();
+                return;
+            }
+            if (line.Trim().Length == 0) continue;
+            output.WriteLine(driver.Handle(line));
+            output.Flush();
+            if (driver.QuitRequested)
+            {
+                Exit();
+                return;
+            }
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (drawer is null) return;
+        if (presentedThisTick && options.Automation is not null)
+        {
+            // The driver drew every stepped frame already; show the last one.
+            drawer.Present(picture!, BackBufferWidth, BackBufferHeight);
+            base.Draw(gameTime);
+            return;
+        }
+        RenderPicture();
+        drawer.Present(picture!, BackBufferWidth, BackBufferHeight);
+        framesDrawn++;
+        AfterFrame();
+        base.Draw(gameTime);
+    }
+
+    /// <summary>Draws the rendering model as it stands into the picture.</summary>
+    void RenderPicture()
+    {
+        var w = Math.Max(1, rt.Screen.width);
+        var h = Math.Max(1, rt.Screen.height);
+        if (picture is null || picture.Width != w || picture.Height != h)
+        {
+            picture?.Dispose();
+            picture = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        rt.MakeCurrent();
+        var frame = rt.Rendering.BuildFrame(w, h);
+        drawer!.Draw(frame, rt.Gui, picture);
+    }
+
+    void AfterFrame()
+    {
+        if (options.AfterFrame is { } after) after(new FramePixels(picture!.Width, picture.Height, Screenshot.Read(picture), framesDrawn));
+        if (options.ScreenshotPath is { } path && framesDrawn >= Math.Max(1, options.ScreenshotFrames))
+        {
+            try
+            {
+                Screenshot.WritePng(GraphicsDevice, picture!.Width, picture.Height, Screenshot.Read(picture), path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The screenshot '{path}' could not be written: {ex.Message}");
+                ExitCode = 1;
+            }
+            Exit();
+        }
+        if (options.MaxFrames is { } max && framesDrawn >= max) Exit();
+    }
+
+    /// <summary>Draws and shows the frame the automation driver just stepped.</summary>
+    public void Present()
+    {
+        if (drawer is null) return;
+        RenderPicture();
+        drawer.Present(picture!, BackBufferWidth, BackBufferHeight);
+        GraphicsDevice.Present();
+        presentedThisTick = true;
+        framesDrawn++;
+        AfterFrame();
+    }
+
+    JsonObject ScreenshotCommand(Runtime r, System.Text.Json.JsonElement req)
+    {
+        var path = CommandTable.RequireString(req, "path");
+        if (drawer is null) throw new AutomationError("the window is not ready yet");
+        RenderPicture();
+        try
+        {
+            Screenshot.WritePng(GraphicsDevice, picture!.Width, picture.Height, Screenshot.Read(picture), path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new AutomationError($"cannot write '{path}': {ex.Message}");
+        }
+        return new JsonObject { ["width"] = picture.Width, ["height"] = picture.Height };
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (rt.IsRunning) rt.Quit();
+        ExitCode = ExitCode != 0 ? ExitCode : rt.App.exitCode;
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            picture?.Dispose();
+            drawer?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

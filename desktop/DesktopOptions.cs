@@ -1,0 +1,49 @@
+using Clinic.Engine.Automation;
+
+namespace Clinic.Desktop;
+
+/// <summary>How the window runs the engine.</summary>
+public sealed class DesktopOptions
+{
+    public string Title = "Animal Clinic";
+    /// <summary>The window's first size; null takes the engine's screen size.</summary>
+    public int? WindowWidth, WindowHeight;
+    public bool FullScreen;
+    public bool VSync = true;
+    /// <summary>Draw with SDL's offscreen driver (no window appears); chosen by itself when Linux has no display.</summary>
+    public bool Offscreen;
+
+    /// <summary>Draw this many frames, write the picture here as a PNG and exit.</summary>
+    public string? ScreenshotPath;
+    public int ScreenshotFrames = 1;
+
+    /// <summary>Stop after this many drawn frames (tests, benchmarks); null runs until quit.</summary>
+    public int? MaxFrames;
+
+    /// <summary>
+    /// Automation with the window open: the engine advances only when the driver steps, the
+    /// window shows each stepped frame, commands come from <see cref="CommandInput"/> and
+    /// answers go to <see cref="CommandOutput"/>. Focus changes do not pause the game then.
+    /// </summary>
+    public AutomationDriver? Automation;
+    public TextReader? CommandInput;
+    public TextWriter? CommandOutput;
+
+    /// <summary>Called after each drawn frame with the finished picture's pixels (tests).</summary>
+    public Action<FramePixels>? AfterFrame;
+
+    /// <summary>Half the gap between the two fingers that a Shift-drag makes, in centimetres on the screen.</summary>
+    public float TwoFingerHalfGapCm = 0.4f;
+}
+
+/// <summary>The picture of one frame at the screen model's size, top row first, straight RGBA bytes.</summary>
+public sealed record FramePixels(int width, int height, byte[] rgba, int frame)
+{
+    /// <summary>The pixel at engine screen coordinates (origin bottom-left).</summary>
+    public (byte r, byte g, byte b, byte a) AtScreen(int x, int y)
+    {
+        var row = height - 1 - y;
+        var i = (row * width + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+}

@@ -1,0 +1,216 @@
+using Clinic.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using EColor = Clinic.Engine.Color;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Clinic.Desktop.Drawing;
+
+/*
+ * Draws one frame of the rendering model into a render target of the screen model's size:
+ * the camera passes in their order (each into its viewport, cleared as its flags say, its
+ * triangles uploaded once and drawn batch by batch), then the immediate-mode GUI in screen
+ * pixels. Everything is premultiplied alpha; there is no depth buffer, the model's order is
+ * the drawing order.
+ */
+internal sealed class SceneDrawer : IDisposable
+{
+    readonly GraphicsDevice gd;
+    readonly BasicEffect effect;
+    readonly QuadBatcher quads;
+    DynamicVertexBuffer? vertexBuffer;
+    DynamicIndexBuffer? indexBuffer;
+
+    static readonly BlendState PremultipliedAdditive = new()
+    {
+        Name = "PremultipliedAdditive",
+        ColorSourceBlend = Blend.One,
+        AlphaSourceBlend = Blend.One,
+        ColorDestinationBlend = Blend.One,
+        AlphaDestinationBlend = Blend.One,
+    };
+
+    public SceneDrawer(GraphicsDevice gd, ContentPaths content)
+    {
+        this.gd = gd;
+        effect = new BasicEffect(gd) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false, World = Matrix.Identity, View = Matrix.Identity };
+        quads = new QuadBatcher(gd, effect);
+        Textures = new GpuTextures(gd);
+        Fonts = new Fonts(content);
+    }
+
+    public GpuTextures Textures { get; }
+    public Fonts Fonts { get; }
+
+    public void Draw(RenderFrame frame, GuiState? gui, RenderTarget2D target)
+    {
+        gd.SetRenderTarget(target);
+        gd.Viewport = new Viewport(0, 0, target.Width, target.Height);
+        gd.Clear(XColor.Black);
+        gd.DepthStencilState = DepthStencilState.None;
+        gd.RasterizerState = RasterizerState.CullNone;
+        foreach (var pass in frame.passes) DrawPass(pass, target);
+        gd.Viewport = new Viewport(0, 0, target.Width, target.Height);
+        if (gui is not null) DrawGui(gui, target.Width, target.Height);
+        gd.SetRenderTarget(null);
+        Textures.EndFrame();
+    }
+
+    static Matrix ToXna(System.Numerics.Matrix4x4 m) => new(
+        m.M11, m.M12, m.M13, m.M14,
+        m.M21, m.M22, m.M23, m.M24,
+        m.M31, m.M32, m.M33, m.M34,
+        m.M41, m.M42, m.M43, m.M44);
+
+    static XColor Premultiplied(EColor c)
+    {
+        var a = Math.Clamp(c.a, 0f, 1f);
+        return new XColor(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
+    }
+
+    void DrawPass(CameraPass pass, RenderTarget2D target)
+    {
+        var r = pass.view.pixelRect;
+        var x = (int)MathF.Round(r.x);
+        var w = (int)MathF.Round(r.x + r.width) - x;
+        var yTop = (int)MathF.Round(target.Height - (r.y + r.height));
+        var h = (int)MathF.Round(target.Height - r.y) - yTop;
+        if (w <= 0 || h <= 0) return;
+        gd.Viewport = new Viewport(x, yTop, w, h);
+
+        var cam = pass.camera;
+        if (cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+        {
+            var bg = cam.backgroundColor;
+            if (x == 0 && yTop == 0 && w == target.Width && h == target.Height) gd.Clear(Premultiplied(bg));
+            else
+            {
+                // Clear only the viewport: a quad over it, replacing what is there.
+                gd.BlendState = BlendState.Opaque;
+                effect.Projection = Matrix.CreateOrthographicOffCenter(0, 1, 1, 0, -1, 1);
+                quads.Transform = Matrix.Identity;
+                quads.Tint = XColor.White;
+                quads.Picture(Textures.White, new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 1, 0), Vector2.Zero, Vector2.One, Premultiplied(bg));
+                quads.Flush();
+            }
+        }
+        if (pass.batches.Count == 0) return;
+
+        effect.Projection = ToXna(pass.view.viewProjection);
+        if (pass.vertexCount > 0)
+        {
+            if (vertexBuffer is null || vertexBuffer.VertexCount < pass.vertexCount)
+            {
+                vertexBuffer?.Dispose();
+                vertexBuffer = new DynamicVertexBuffer(gd, VertexPositionColorTexture.VertexDeclaration, Math.Max(4096, pass.vertexCount * 2), BufferUsage.WriteOnly);
+            }
+            if (indexBuffer is null || indexBuffer.IndexCount < pass.indexCount)
+            {
+                indexBuffer?.Dispose();
+                indexBuffer = new DynamicIndexBuffer(gd, IndexElementSize.ThirtyTwoBits, Math.Max(6144, pass.indexCount * 2), BufferUsage.WriteOnly);
+            }
+            // RenderVertex has the layout of VertexPositionColorTexture, so it uploads as it is.
+            vertexBuffer.SetData(pass.VertexArray, 0, pass.vertexCount, SetDataOptions.Discard);
+            indexBuffer.SetData(pass.IndexArray, 0, pass.indexCount, SetDataOptions.Discard);
+        }
+
+        foreach (var b in pass.batches)
+        {
+            gd.BlendState = b.blend == Engine.BlendMode.Additive ? PremultipliedAdditive : BlendState.AlphaBlend;
+            if (b.text is { } text)
+            {
+                DrawText(text.layout, text.font, text.fontSize, ToXna(text.pixelToWorld), text.tint, default);
+                continue;
+            }
+            var tex = Textures.Get(b.texture);
+            if (tex is null || b.indexCount == 0) continue;
+            gd.SamplerStates[0] = b.texture?.filterMode == FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp;
+            gd.SetVertexBuffer(vertexBuffer);
+            gd.Indices = indexBuffer;
+            effect.Texture = tex;
+            effect.CurrentTechnique.Passes[0].Apply();
+            gd.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, b.indexStart, b.indexCount / 3);
+        }
+    }
+
+    /// <summary>Draws laid-out text; glyph quads are in font pixels (y down) and pass through <paramref name="toSpace"/>.</summary>
+    void DrawText(TextLayout layout, Engine.Font? font, float size, Matrix toSpace, EColor tint, System.Numerics.Vector2 origin)
+    {
+        var f = Fonts.Get(font, size);
+        if (f is null) return;
+        gd.SamplerStates[0] = SamplerState.LinearClamp;
+        quads.Transform = toSpace;
+        quads.Tint = XColor.White;
+        foreach (var run in layout.runs)
+        {
+            var c = run.color is { } rc ? rc * tint : tint;
+            f.DrawText(quads, run.text, new Vector2(origin.X + run.offset.X, origin.Y + run.offset.Y), Premultiplied(c));
+        }
+        quads.Flush();
+        quads.Transform = Matrix.Identity;
+    }
+
+    void DrawGui(GuiState gui, int width, int height)
+    {
+        var commands = gui.InDrawOrder();
+        if (commands.Count == 0) return;
+        effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, -1, 1);
+        gd.BlendState = BlendState.AlphaBlend;
+        quads.Transform = Matrix.Identity;
+        quads.Tint = XColor.White;
+        foreach (var c in commands)
+        {
+            if (c.kind == GuiCommandKind.Texture)
+            {
+                var tex = Textures.Get(c.texture);
+                if (tex is null) continue;
+                gd.SamplerStates[0] = c.texture?.filterMode == FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp;
+                var d = c.drawRect;
+                var uv = c.sourceUV;
+                quads.Picture(tex,
+                    new Vector3(d.x, d.y, 0), new Vector3(d.x + d.width, d.y, 0), new Vector3(d.x + d.width, d.y + d.height, 0), new Vector3(d.x, d.y + d.height, 0),
+                    new Vector2(uv.x, uv.y), new Vector2(uv.x + uv.width, uv.y + uv.height), Premultiplied(c.color));
+                quads.Flush();
+            }
+            else if (c.layout is not null && c.style is not null)
+            {
+                var baseColor = c.style.normal.textColor * c.color;
+                var f = Fonts.Get(c.style.font, c.style.fontSize);
+                if (f is null) continue;
+                gd.SamplerStates[0] = SamplerState.LinearClamp;
+                foreach (var run in c.layout.runs)
+                {
+                    var col = run.color is { } rc ? rc * c.color : baseColor;
+                    f.DrawText(quads, run.text, new Vector2(c.textOrigin.X + run.offset.X, c.textOrigin.Y + run.offset.Y), Premultiplied(col));
+                }
+                quads.Flush();
+            }
+        }
+    }
+
+    /// <summary>Scales the finished picture into the window with bars where the aspect differs.</summary>
+    public void Present(RenderTarget2D picture, int windowWidth, int windowHeight)
+    {
+        gd.SetRenderTarget(null);
+        gd.Viewport = new Viewport(0, 0, windowWidth, windowHeight);
+        gd.Clear(XColor.Black);
+        var box = Letterbox.Fit(picture.Width, picture.Height, windowWidth, windowHeight);
+        effect.Projection = Matrix.CreateOrthographicOffCenter(0, windowWidth, windowHeight, 0, -1, 1);
+        gd.BlendState = BlendState.Opaque;
+        gd.SamplerStates[0] = SamplerState.LinearClamp;
+        quads.Transform = Matrix.Identity;
+        quads.Picture(picture,
+            new Vector3(box.x, box.y, 0), new Vector3(box.x + box.width, box.y, 0), new Vector3(box.x + box.width, box.y + box.height, 0), new Vector3(box.x, box.y + box.height, 0),
+            Vector2.Zero, Vector2.One, XColor.White);
+        quads.Flush();
+    }
+
+    public void Dispose()
+    {
+        vertexBuffer?.Dispose();
+        indexBuffer?.Dispose();
+        effect.Dispose();
+        Textures.Dispose();
+        Fonts.Dispose();
+    }
+}
