@@ -23,7 +23,7 @@ public sealed class SpriteAnimSet : Asset
     public IReadOnlyList<string> frames { get; }
     public IReadOnlyList<AnimRange> animations { get; }
 
-    static readonly HashSet<string> Known = new(StringComparer.Ordinal) { "atlas", "frames", "animations", "pages", "pagesHD", "sourceSize" };
+    static readonly HashSet<string> Known = new(StringComparer.Ordinal) { "atlas", "scale", "frames", "animations", "pages", "pagesHD", "sourceSize" };
 
     public static SpriteAnimSet Parse(string name, string json, string file)
     {
