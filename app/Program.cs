@@ -135,6 +135,25 @@ public static class Boot
     public static Func<Runtime, CommandLine, int>? FindWindowBackend()
     {
         // WINDOW BACKEND: the desktop project plugs in here.
-        return null;
+        return static (rt, cl) =>
+        {
+            // Sound first: the capture choice must be made before the sound library loads.
+            if (cl.AudioCapture is { } wav) Clinic.Desktop.Audio.AudioCapture.Prepare(wav);
+            rt.Audio.Backend = Clinic.Desktop.Audio.DesktopAudioBackend.TryCreate();
+            var options = new Clinic.Desktop.DesktopOptions
+            {
+                FullScreen = cl.Fullscreen,
+                ScreenshotPath = cl.ScreenshotPath,
+                ScreenshotFrames = cl.ScreenshotFrames,
+            };
+            if (cl.Automation)
+            {
+                // The window shows every frame the driver steps; answers go to standard output.
+                options.Automation = new AutomationDriver(rt);
+                options.CommandInput = Console.In;
+                options.CommandOutput = Console.Out;
+            }
+            return Clinic.Desktop.DesktopHost.Run(rt, options);
+        };
     }
 }
