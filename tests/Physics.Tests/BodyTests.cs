@@ -1,0 +1,108 @@
+using System.Numerics;
+using Clinic.Engine;
+
+namespace Clinic.Physics.Tests;
+
+public class BodyTests
+{
+    public static TheoryData<string> Shapes => new() { "circle", "box", "polygon" };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_falling_body_comes_to_rest_on_a_box(string shape)
+    {
+        using var s = new Scene();
+        Scene.Wall(new Vector2(0, 0), new Vector2(10, 1));
+        var go = Scene.Object("Body", new Vector2(0.3f, 4), typeof(Rigidbody2D));
+        go.transform.position = new Vector3(0.3f, 4, 7); // z is the scene's, physics keeps it
+        switch (shape)
+        {
+            case "circle": go.AddComponent<CircleCollider2D>().radius = 0.5f; break;
+            case "box": go.AddComponent<BoxCollider2D>().size = new Vector2(1, 1); break;
+            default: go.AddComponent<PolygonCollider2D>().points = new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0, 0.5f) }; break;
+        }
+        var rb = go.GetComponent<Rigidbody2D>()!;
+
+        s.Seconds(4);
+
+        // The floor's top is at 0.5 and every shape reaches 0.5 below its centre.
+        Assert.InRange(go.transform.position.Y, 0.98f, 1.03f);
+        Assert.InRange(go.transform.position.X, 0.2f, 0.4f);
+        Assert.Equal(7, go.transform.position.Z);
+        Assert.True(rb.velocity.Length() < 0.05f, $"still moving at {rb.velocity}");
+    }
+
+    [Fact]
+    public void A_rolling_body_turns_its_transform_about_z_and_keeps_its_tilt()
+    {
+        using var s = new Scene();
+        var floor = Scene.Wall(new Vector2(0, 0), new Vector2(40, 1));
+        floor.transform.rotation = Mathx.Euler(0, 0, -10); // a slope down to the right
+        var ball = Scene.Ball(new Vector2(0, 2));
+        ball.transform.rotation = Mathx.Euler(0, 180, 0); // a mirrored sprite
+        var tiltBefore = Vector3.Transform(Vector3.UnitZ, ball.transform.rotation);
+
+        s.Seconds(1.5f);
+
+        Assert.True(ball.velocity.X > 0.5f, $"rolls downhill, velocity {ball.velocity}");
+        Assert.True(ball.angularVelocity < -20, $"turns clockwise, {ball.angularVelocity} deg/s");
+        var forward = Vector3.Transform(Vector3.UnitZ, ball.transform.rotation);
+        Assert.True(Vector3.Distance(forward, tiltBefore) < 1e-3f, $"the object's z axis stays {tiltBefore}, is {forward}");
+        var right = ball.transform.right;
+        var drawn = MathF.Atan2(right.Y, right.X) * 180 / MathF.PI;
+        Assert.True(MathF.Abs(Mathx.DeltaAngle(ball.rotation, drawn)) < 0.1f, $"body at {ball.rotation}, drawn at {drawn}");
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_its_transform_pushes_what_it_meets()
+    {
+        using var s = new Scene();
+        Scene.Wall(new Vector2(0, 0), new Vector2(40, 1));
+        var box = Scene.Ball(new Vector2(3, 1.01f));
+        var paddle = Scene.Object("Paddle", new Vector2(0, 1.5f), typeof(BoxCollider2D), typeof(Rigidbody2D));
+        paddle.GetComponent<Rigidbody2D>()!.isKinematic = true;
+        s.Run(5);
+
+        // 3 units per second, moved the way the game moves a dragged thing: its transform, each frame.
+        for (var i = 0; i < 90; i++)
+        {
+            paddle.transform.position += new Vector3(3f / 60, 0, 0);
+            s.Run(1);
+        }
+
+        Assert.Equal(4.5f, paddle.transform.position.X, 3); // the body never moves the transform itself
+        Assert.True(Scene.XY(box.gameObject).X > 4.5f + 0.9f, $"pushed ahead of the paddle, at {Scene.XY(box.gameObject)}");
+        Assert.True(box.velocity.X > 2, $"carried along at the paddle's speed, {box.velocity}");
+    }
+
+    [Fact]
+    public void Forces_impulses_and_gravity_scale_move_a_body_as_physics_says()
+    {
+        using var s = new Scene();
+        var still = Scene.Ball(new Vector2(0, 0));
+        var pushed = Scene.Ball(new Vector2(5, 0));
+        var kicked = Scene.Ball(new Vector2(10, 0));
+        foreach (var rb in new[] { still, pushed, kicked })
+        {
+            rb.gravityScale = 0;
+            rb.mass = 2;
+        }
+        // Asked for before the body exists: kept until it does.
+        kicked.AddForce(new Vector2(4, 0), ForceMode2D.Impulse);
+        s.Run(1);
+        for (var i = 0; i < 50; i++)
+        {
+            pushed.AddForce(new Vector2(2, 0));
+            s.Rt.Tick(0.02f);
+        }
+
+        Assert.Equal(Vector2.Zero, still.velocity);
+        Assert.Equal(1f, pushed.velocity.X, 1); // F/m × 1 s
+        Assert.Equal(2f, kicked.velocity.X, 2); // J/m
+
+        var falling = Scene.Ball(new Vector2(20, 0));
+        falling.gravityScale = 0.5f;
+        s.Run(60);
+        Assert.Equal(-9.81f * 0.5f * 50 * 0.02f, falling.velocity.Y, 0);
+    }
+}
