@@ -21,13 +21,21 @@ internal sealed class Fonts : ITextMeasurer, IDisposable
             var f = Path.Combine(content.SourceRoot, "fonts", Engine.Font.DefaultName + ext);
             if (File.Exists(f)) { defaultFile = f; break; }
         }
-        if (defaultFile is null) Log.Warning($"The bundled font '{Engine.Font.DefaultName}' is missing from {Path.Combine(content.SourceRoot, "fonts")}; text is not drawn.");
+        fontsFolder = Path.Combine(content.SourceRoot, "fonts");
     }
+
+    readonly string fontsFolder;
+    bool warned;
 
     FontSystem? SystemFor(Engine.Font? font)
     {
         var file = font?.filePath ?? defaultFile;
-        if (file is null) return null;
+        if (file is null)
+        {
+            if (!warned) Log.Warning($"The bundled font '{Engine.Font.DefaultName}' is missing from {fontsFolder}; text is not drawn.");
+            warned = true;
+            return null;
+        }
         if (systems.TryGetValue(file, out var s)) return s;
         try
         {
