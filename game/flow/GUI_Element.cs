@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Input;
+using Clinic.Physics;
 
 namespace Clinic.Game.Flow;
 
@@ -61,19 +62,21 @@ public class GUI_Element : Touchable_Abstract
         transform.position = cam.ScreenToWorldPoint(Vector3.Zero);
         var here = transform.position;
         var scale = transform.localScale;
-        var shape = GuiColliderShape.Of(gameObject);
+        var sphere = GetComponent<SphereCollider>();
+        var box = sphere == null ? GetComponent<BoxCollider>() : null;
         // Kept in world units until converted, whatever the element is measured from.
         var graphicRadiusPx = cam.WorldToScreenPoint(here + Vector3.One * inWorldGraphicRadius).X;
-        if (shape is { isSphere: true } sphere)
+        if (sphere != null)
         {
-            onScreenSize = cam.WorldToScreenPoint(here + Vector3.One * sphere.halfSize.X);
+            var m = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            onScreenSize = cam.WorldToScreenPoint(here + Vector3.One * (sphere!.radius * m));
             onScreenRadiusSqr = onScreenSize.X * onScreenSize.X * (screenSizeMultiplier + 1);
-            inWorldOffset = sphere.centerOffset;
+            inWorldOffset = sphere.center * m;
         }
-        else if (shape is { } box)
+        else if (box != null)
         {
-            onScreenSize = cam.WorldToScreenPoint(here + box.halfSize);
-            inWorldOffset = box.centerOffset;
+            onScreenSize = cam.WorldToScreenPoint(here + box!.size * scale * 0.5f);
+            inWorldOffset = box.center * scale;
             rectCollider = true;
         }
         else
@@ -107,7 +110,8 @@ public class GUI_Element : Touchable_Abstract
         }
 
         // From here on the touch tests work in screen space.
-        if (shape is { } measured) Destroy(measured.collider);
+        if (sphere != null) Destroy(sphere);
+        else if (box != null) Destroy(box);
 
         if (!useAbsoluteWorldPosition)
         {

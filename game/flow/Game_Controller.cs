@@ -61,6 +61,6 @@ public class Game_Controller : Behaviour
         GUI_Button_Back.Instance = null;
         PauseHandler.ResetState();
         LogHandler.ResetState();
-        KitEntry.Target = null;
+        KitEntry.Target = KitEntry.Kit;
     }
 }
