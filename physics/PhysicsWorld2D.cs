@@ -77,6 +77,9 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
     public int BodyCount => proxies.Count;
     public int ContactCount => pairs.Count;
 
+    /// <summary>Time the library itself took in the last step; the rest of a step is this layer's upkeep.</summary>
+    public TimeSpan LastLibraryStepTime { get; private set; }
+
     /// <summary>The 2D world of a run; made (with the 3D one) when the run has none yet.</summary>
     public static PhysicsWorld2D Of(Runtime rt)
     {
@@ -205,7 +208,9 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
         if (!(dt > 0)) return;
         lastStep = dt;
         Prepare(dt);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt);
+        LastLibraryStepTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         foreach (var p in proxies)
             if (!p.IsStatic && p.body is not null) p.SyncToTransform();
         CollectContacts();
