@@ -105,4 +105,50 @@ public class BodyTests
         s.Run(60);
         Assert.Equal(-9.81f * 0.5f * 50 * 0.02f, falling.velocity.Y, 0);
     }
+
+    [Fact]
+    public void A_kinematic_body_made_dynamic_falls_and_a_dynamic_one_made_kinematic_follows_its_transform()
+    {
+        using var s = new Scene();
+        var piece = Scene.Ball(new Vector2(0, 5));
+        piece.isKinematic = true;
+        s.Seconds(1);
+        Assert.Equal(5, piece.transform.position.Y, 4); // kinematic: no gravity
+
+        piece.isKinematic = false;
+        s.Seconds(0.5f);
+        Assert.True(piece.transform.position.Y < 4);
+
+        piece.isKinematic = true;
+        piece.velocity = Vector2.Zero;
+        var from = piece.transform.position;
+        for (var i = 1; i <= 30; i++)
+        {
+            piece.transform.position = from + new Vector3(i * 0.05f, 0, 0);
+            s.Run(1);
+        }
+        s.Seconds(0.5f);
+        Assert.Equal(from.X + 1.5f, piece.transform.position.X, 3);
+        Assert.Equal(from.Y, piece.transform.position.Y, 3);
+    }
+
+    [Fact]
+    public void A_copy_of_an_object_simulates_on_its_own()
+    {
+        using var s = new Scene();
+        Scene.Wall(new Vector2(0, 0), new Vector2(20, 1));
+        var original = Scene.Ball(new Vector2(-3, 2));
+        original.mass = 3;
+        original.GetComponent<CircleCollider2D>()!.radius = 0.25f;
+        var copy = EngineObject.Instantiate(original.gameObject).GetComponent<Rigidbody2D>()!;
+        copy.transform.position = new Vector3(3, 4, 0);
+
+        s.Seconds(2);
+
+        Assert.Equal(3, copy.mass);
+        Assert.InRange(copy.transform.position.Y, 0.73f, 0.77f);
+        Assert.InRange(original.transform.position.Y, 0.73f, 0.77f);
+        Assert.Equal(3, copy.transform.position.X, 2);
+        Assert.Equal(-3, original.transform.position.X, 2);
+    }
 }

@@ -107,25 +107,32 @@ public class ContactTests
     }
 
     [Fact]
-    public void A_collider_switched_off_and_on_in_one_frame_leaves_and_enters_again()
+    public void A_collider_object_switched_off_and_on_in_one_frame_leaves_and_enters_again()
     {
-        // A bite swaps the food's collider objects; the mouth must hear the food anew.
+        // A bite swaps the food's collider objects and nudges them; the mouth must hear the food anew,
+        // and only then.
         using var s = new Scene();
         var mouth = Scene.Wall(new Vector2(0, 0), new Vector2(3, 3));
         mouth.isTrigger = true;
         var mouthEars = mouth.gameObject.AddComponent<Listener>();
-        var food = Scene.Ball(new Vector2(0, 0));
-        food.gravityScale = 0;
+        var food = Scene.Object("Food", Vector2.Zero, typeof(Rigidbody2D));
+        food.GetComponent<Rigidbody2D>()!.gravityScale = 0;
+        var piece = new GameObject("Bite0", typeof(CircleCollider2D));
+        piece.transform.SetParent(food.transform, false);
         s.Run(5);
         Assert.Equal(1, mouthEars.triggerEnter);
 
-        var piece = food.GetComponent<CircleCollider2D>()!;
-        piece.enabled = false;
-        piece.enabled = true;
+        piece.transform.localPosition = new Vector3(0.1f, -0.05f, 0); // moved, still inside
+        s.Run(5);
+        Assert.Equal(0, mouthEars.triggerExit);
+
+        piece.SetActive(false);
+        piece.SetActive(true);
         s.Run(5);
 
         Assert.Equal(1, mouthEars.triggerExit);
         Assert.Equal(2, mouthEars.triggerEnter);
+        Assert.Same(piece.GetComponent<CircleCollider2D>(), mouthEars.lastTrigger);
     }
 
     [Fact]
