@@ -161,9 +161,11 @@ internal sealed class ClinicWindow : Game, IFrameSink
     /// <summary>The screen model takes the window's size (at the start and at each scene load).</summary>
     void AdoptWindowSize()
     {
+        var changed = rt.Screen.width != BackBufferWidth || rt.Screen.height != BackBufferHeight;
         rt.Screen.width = BackBufferWidth;
         rt.Screen.height = BackBufferHeight;
-        rt.Screen.ClearSafeArea();
+        // A safe area given on the command line stays; otherwise the whole new screen is safe.
+        if (changed && rt.Options.SafeArea is null) rt.Screen.ClearSafeArea();
     }
 
     // ---------------------------------------------------------------- frames

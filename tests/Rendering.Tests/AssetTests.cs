@@ -122,4 +122,39 @@ public sealed class AssetTests : IDisposable
         var file = Resources.Load<Texture2D>("panel")!;
         Assert.Throws<InvalidOperationException>(() => file.SetPixel(0, 0, Color.red));
     }
+
+    [Fact]
+    public void A_mesh_file_gives_vertices_uv_colours_and_triangles()
+    {
+        var m = Resources.Load<Mesh>("strip")!;
+        Assert.Equal(4, m.vertexCount);
+        Assert.Equal(new Vector3(0, 1, 0.5f), m.vertices[3]);
+        Assert.Equal(new[] { 0, 1, 2, 0, 2, 3 }, m.triangles);
+        Assert.Equal(new Color(0, 0, 1, 0.5f), m.colors[2]);
+        Assert.Equal(new Vector3(1, 0.5f, 0.25f), m.bounds.center);
+    }
+
+    [Theory]
+    [InlineData("{ \"vertices\": [[0,0],[1,0],[0,1]], \"triangles\": [0, 1, 3] }", "triangles", "outside the 3 vertices")]
+    [InlineData("{ \"vertices\": [[0,0],[1,0],[0,1]], \"triangles\": [0, 1] }", "triangles", "not a multiple of 3")]
+    [InlineData("{ \"vertices\": [[0,0],[1,0],[0,1]], \"colors\": [\"#FFFFFF\"] }", "colors", "1 colours for 3 vertices")]
+    [InlineData("{ \"vertices\": [[0]] }", "vertices", "expected arrays of 2-3 numbers")]
+    [InlineData("{ \"normals\": [] }", "normals", "unknown mesh key")]
+    public void A_faulty_mesh_file_is_an_error_naming_file_and_key(string json, string key, string problem)
+    {
+        var name = "faulty-mesh-" + Math.Abs(json.GetHashCode());
+        var file = Path.Combine(TestRuntime.FixtureContent, "meshes", name + ".mesh.json");
+        File.WriteAllText(file, json);
+        try
+        {
+            var ex = Assert.Throws<ContentException>(() => rt.Resources.Load<Mesh>(name));
+            Assert.Contains(name + ".mesh.json", ex.Message);
+            Assert.Equal(key, ex.Field);
+            Assert.Contains(problem, ex.Message);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }

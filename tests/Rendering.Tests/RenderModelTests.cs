@@ -246,4 +246,29 @@ public sealed class RenderModelTests : IDisposable
         t.anchor = TextAnchor.UpperRight;
         Assert.Equal(new Vector3(-2, -1.25f, 0), t.bounds.center);
     }
+
+    [Fact]
+    public void Particles_are_drawn_as_squares_of_their_size_and_colour()
+    {
+        TestRuntime.Camera();
+        var go = new GameObject("sparks");
+        go.transform.position = new Vector3(1, 1, 0);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.startSpeed = 0;
+        ps.startSize = 0.5f;
+        ps.startColor = new Color(1, 0, 0, 1);
+        ps.shape = ParticleShape.Sphere;
+        ps.shapeRadius = 0;
+        var r = go.AddComponent<ParticleSystemRenderer>();
+        Assert.False(r.isVisible);
+        ps.Emit(3);
+        var pass = OnlyPass();
+        Assert.Equal(3, pass.items.Count);
+        Assert.Equal(12, pass.vertexCount);
+        var v = pass.vertices;
+        Assert.Equal(0.5f, v[1].position.X - v[0].position.X, 4);
+        Assert.Equal(RenderVertex.Pack(new Color(1, 0, 0, 1)), v[0].color);
+        Assert.True(r.isVisible);
+    }
 }
