@@ -75,14 +75,4 @@ internal static class PhysicsCallbacks
             if ((Of(b.GetType()) & which) != 0 && !into.Contains(b)) into.Add(b);
         }
     }
-
-    public static void Invoke(List<Behaviour> receivers, Action<Behaviour> call)
-    {
-        foreach (var b in receivers)
-        {
-            if (b.destroyed) continue;
-            try { call(b); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
-    }
 }

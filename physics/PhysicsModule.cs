@@ -19,8 +19,8 @@ public sealed class PhysicsModule : IEngineModule
     {
         foreach (var w in rt.PhysicsWorlds)
             if (w is PhysicsWorld2D) return;
-        var w2 = new PhysicsWorld2D(rt);
-        var w3 = new PhysicsWorld3D(rt);
+        var w2 = new PhysicsWorld2D();
+        var w3 = new PhysicsWorld3D();
         var layers = rt.Resources.LoadText("Layers");
         if (layers is not null)
         {

@@ -29,7 +29,6 @@ namespace Clinic.Physics;
 /// <summary>The 2D simulation of one engine run.</summary>
 public sealed class PhysicsWorld2D : IPhysicsWorld
 {
-    readonly Runtime rt;
     internal readonly World world;
     internal float lastStep = GameTime.DefaultFixedDeltaTime;
 
@@ -50,9 +49,8 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
     readonly List<nkast.Aether.Physics2D.Collision.Shapes.Shape> scratchShapes = new();
     int stepCount;
 
-    internal PhysicsWorld2D(Runtime rt)
+    internal PhysicsWorld2D()
     {
-        this.rt = rt;
         world = new World(new AVec2(0, -9.81f));
         world.ContactManager.BeginContact = OnBeginContact;
     }

@@ -20,8 +20,10 @@ namespace Clinic.Physics;
 /// <summary>The 3D simulation of one engine run.</summary>
 public sealed class PhysicsWorld3D : IPhysicsWorld
 {
-    readonly Runtime rt;
-    internal readonly World world;
+    // Made when the first 3D object appears and given back when the last one goes: most scenes
+    // have none, and the library holds unmanaged memory.
+    World? jitter;
+    Vector3 gravityValue = new(0, -9.81f, 0);
     internal float lastStep = GameTime.DefaultFixedDeltaTime;
 
     readonly List<ShapeCollider> colliders = new();
@@ -39,25 +41,37 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
     readonly List<Behaviour> receivers = new();
     int stepCount;
 
-    internal PhysicsWorld3D(Runtime rt)
+    internal PhysicsWorld3D() { }
+
+    internal World world => jitter ??= CreateWorld();
+
+    World CreateWorld()
     {
-        this.rt = rt;
-        world = new World();
-        world.Gravity = new JVector(0, -9.81f, 0);
+        var w = new World { Gravity = gravityValue.ToJitter() };
         var filter = new LayerFilter(this);
-        world.BroadPhaseFilter = filter;
-        world.NarrowPhaseFilter = filter;
+        w.BroadPhaseFilter = filter;
+        w.NarrowPhaseFilter = filter;
+        return w;
+    }
+
+    void ReleaseIfEmpty()
+    {
+        if (jitter is null || proxies.Count > 0) return;
+        jitter.Dispose();
+        jitter = null;
+        byShape.Clear();
     }
 
     public LayerMatrix Layers { get; } = new();
 
     public Vector3 gravity
     {
-        get => world.Gravity.ToNumerics();
+        get => gravityValue;
         set
         {
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z)) throw new ArgumentException("Gravity must be finite.", nameof(value));
-            world.Gravity = value.ToJitter();
+            gravityValue = value;
+            if (jitter is not null) jitter.Gravity = value.ToJitter();
             foreach (var p in proxies) p.body?.SetActivationState(true);
         }
     }
@@ -135,6 +149,7 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
         p.DestroyBody();
         proxies.Remove(p);
         if (p.IsStatic) statics.Remove(p.owner);
+        ReleaseIfEmpty();
     }
 
     void Detach(ShapeCollider c)
@@ -191,6 +206,11 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
     {
         if (!(dt > 0)) return;
         lastStep = dt;
+        if (colliders.Count == 0 && proxies.Count == 0)
+        {
+            if (pendingExits.Count > 0) Deliver();
+            return;
+        }
         Prepare(dt);
         world.Step(dt, false);
         foreach (var p in proxies)
