@@ -119,7 +119,7 @@ internal sealed class SceneDrawer : IDisposable
             gd.BlendState = b.blend == Engine.BlendMode.Additive ? PremultipliedAdditive : BlendState.AlphaBlend;
             if (b.text is { } text)
             {
-                DrawText(text.layout, text.font, text.fontSize, ToXna(text.pixelToWorld), text.tint, default);
+                DrawText(text, ToXna(text.pixelToWorld));
                 continue;
             }
             var tex = Textures.Get(b.texture);
@@ -134,17 +134,17 @@ internal sealed class SceneDrawer : IDisposable
     }
 
     /// <summary>Draws laid-out text; glyph quads are in font pixels (y down) and pass through <paramref name="toSpace"/>.</summary>
-    void DrawText(TextLayout layout, Engine.Font? font, float size, Matrix toSpace, EColor tint, System.Numerics.Vector2 origin)
+    void DrawText(TextDraw text, Matrix toSpace)
     {
-        var f = Fonts.Get(font, size);
+        var f = Fonts.Get(text.font, text.fontSize);
         if (f is null) return;
         gd.SamplerStates[0] = SamplerState.LinearClamp;
         quads.Transform = toSpace;
         quads.Tint = XColor.White;
-        foreach (var run in layout.runs)
+        foreach (var run in text.layout.runs)
         {
-            var c = run.color is { } rc ? rc * tint : tint;
-            f.DrawText(quads, run.text, new Vector2(origin.X + run.offset.X, origin.Y + run.offset.Y), Premultiplied(c));
+            var c = run.color is { } rc ? rc * text.markupTint : text.tint;
+            f.DrawText(quads, run.text, new Vector2(run.offset.X, run.offset.Y), Premultiplied(c));
         }
         quads.Flush();
         quads.Transform = Matrix.Identity;

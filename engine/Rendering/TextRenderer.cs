@@ -51,9 +51,15 @@ public class TextRenderer : Renderer
         var tl = BlockTopLeft(layout.size);
         // Font pixels (x right, y down) to world: scale, flip y, move to the block corner, then the object.
         var local = Matrix4x4.CreateScale(characterSize, -characterSize, 1) * Matrix4x4.CreateTranslation(tl.X, tl.Y, 0);
-        emitter.Text(new TextDraw(layout, font, fontSize, local * transform.localToWorldMatrix, tint));
+        // Markup colours take the place of the renderer's colour; the material still shades them.
+        var markupTint = DrawMaterial.Shade(Color.white, Runtime.Current.Shaders);
+        emitter.Text(new TextDraw(layout, font, fontSize, local * transform.localToWorldMatrix, tint, markupTint));
     }
 }
 
-/// <summary>Text to draw: laid-out runs in font pixels and the matrix from font pixels to world space.</summary>
-public sealed record TextDraw(TextLayout layout, Font? font, float fontSize, Matrix4x4 pixelToWorld, Color tint);
+/// <summary>
+/// Text to draw: laid-out runs in font pixels and the matrix from font pixels to world space.
+/// Runs without a markup colour are drawn in <paramref name="tint"/>; a markup colour is
+/// multiplied by <paramref name="markupTint"/> (the material and its global values).
+/// </summary>
+public sealed record TextDraw(TextLayout layout, Font? font, float fontSize, Matrix4x4 pixelToWorld, Color tint, Color markupTint);

@@ -271,4 +271,19 @@ public sealed class RenderModelTests : IDisposable
         Assert.Equal(RenderVertex.Pack(new Color(1, 0, 0, 1)), v[0].color);
         Assert.True(r.isVisible);
     }
+
+    [Fact]
+    public void Markup_colours_replace_the_text_colour_but_keep_the_shading()
+    {
+        TestRuntime.Camera();
+        Shader.SetGlobalColor("_GlobalColorTint", new Color(0.5f, 0.5f, 0.5f, 1));
+        var t = new GameObject("t").AddComponent<TextRenderer>();
+        t.text = "go <color=#00FF00FF>up</color>";
+        t.color = Color.black;
+        t.sharedMaterial = new Material { shading = ShadingKind.Tinted };
+        var draw = OnlyPass().batches.Single().text!;
+        Assert.Equal(new Color(0, 0, 0, 1), draw.tint);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), draw.markupTint);
+        Assert.Equal(new[] { "go ", "up" }, draw.layout.runs.Select(r => r.text));
+    }
 }
