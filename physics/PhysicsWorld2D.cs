@@ -40,19 +40,17 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
     int registrations;
     Body? ground;
 
-    readonly Dictionary<long, Pair2D> pairs = new();
+    readonly ContactBook<Pair2D> contacts = new();
     readonly Dictionary<long, Vector2> beginVelocity = new();
-    readonly List<Pair2D> pendingExits = new();
-    readonly List<Pair2D> exits = new(), enters = new(), stays = new();
-    readonly List<long> scratchKeys = new();
+    readonly Action<Pair2D, ContactPhase> deliver;
     readonly List<Behaviour> receivers = new();
     readonly List<nkast.Aether.Physics2D.Collision.Shapes.Shape> scratchShapes = new();
-    int stepCount;
 
     internal PhysicsWorld2D()
     {
         world = new World(new AVec2(0, -9.81f));
         world.ContactManager.BeginContact = OnBeginContact;
+        deliver = Deliver;
     }
 
     /// <summary>Which layers collide; shared with nothing else.</summary>
@@ -73,7 +71,7 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
     public bool queriesHitTriggers { get; set; } = true;
 
     public int BodyCount => proxies.Count;
-    public int ContactCount => pairs.Count;
+    public int ContactCount => contacts.Count;
 
     /// <summary>Time the library itself took in the last step; the rest of a step is this layer's upkeep.</summary>
     public TimeSpan LastLibraryStepTime { get; private set; }
@@ -149,7 +147,7 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
             c.built = false;
             c.proxy = null;
             c.needsResolve = true;
-            DropPairs(c);
+            contacts.Drop(c.party);
         }
         p.colliders.Clear();
         if (p.body is { } body)
@@ -173,7 +171,7 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
         c.proxy = null;
         p.colliders.Remove(c);
         p.massDirty = true;
-        DropPairs(c);
+        contacts.Drop(c.party);
         if (p.IsStatic && p.colliders.Count == 0) RemoveProxy(p);
     }
 
@@ -212,7 +210,7 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
         foreach (var p in proxies)
             if (!p.IsStatic && p.body is not null) p.SyncToTransform();
         CollectContacts();
-        Deliver();
+        contacts.Deliver(deliver);
     }
 
     void Prepare(float dt)
@@ -331,8 +329,6 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
 
     // ---------------------------------------------------------------- contacts
 
-    static long Key(ShapeCollider2D a, ShapeCollider2D b) => ((long)a.InstanceId << 32) | (uint)b.InstanceId;
-
     static (ShapeCollider2D first, ShapeCollider2D second) Order(ShapeCollider2D a, ShapeCollider2D b) =>
         a.InstanceId < b.InstanceId ? (a, b) : (b, a);
 
@@ -353,117 +349,53 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
         if (c.FixtureA.Tag is ShapeCollider2D a && c.FixtureB.Tag is ShapeCollider2D b)
         {
             var (first, second) = Order(a, b);
-            beginVelocity.TryAdd(Key(first, second), RelativeVelocity(c, first));
+            beginVelocity.TryAdd(ContactBook<Pair2D>.Key(first, second), RelativeVelocity(c, first));
         }
         return true;
     }
 
     void CollectContacts()
     {
-        stepCount++;
+        contacts.BeginStep();
         var head = world.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
         {
             if (!c.IsTouching) continue;
             if (c.FixtureA.Tag is not ShapeCollider2D a || c.FixtureB.Tag is not ShapeCollider2D b) continue;
             var (first, second) = Order(a, b);
-            var key = Key(first, second);
+            var key = ContactBook<Pair2D>.Key(first, second);
             var trigger = c.FixtureA.IsSensor || c.FixtureB.IsSensor;
-            if (pairs.TryGetValue(key, out var pair))
+            if (contacts.TryGet(key, out var pair))
             {
-                if (pair.seen == stepCount) continue; // another fixture of the same two colliders
+                if (contacts.SeenThisStep(pair)) continue; // another fixture of the same two colliders
                 if (pair.trigger == trigger)
                 {
-                    pair.seen = stepCount;
                     pair.contact = c;
-                    stays.Add(pair);
+                    contacts.Stay(pair);
                     continue;
                 }
                 // Became or stopped being a trigger: the old kind of contact ends.
-                EndPair(key, pair);
-                exits.Add(pair);
+                contacts.End(key, pair);
             }
-            pair = new Pair2D(first, second, trigger)
+            contacts.Begin(key, new Pair2D(first, second, trigger)
             {
-                seen = stepCount,
                 contact = c,
                 relativeVelocity = beginVelocity.TryGetValue(key, out var v) ? v : RelativeVelocity(c, first),
-            };
-            pairs[key] = pair;
-            first.pairCount++;
-            second.pairCount++;
-            enters.Add(pair);
+            });
         }
         beginVelocity.Clear();
-
-        scratchKeys.Clear();
-        foreach (var (key, pair) in pairs)
-            if (pair.seen != stepCount) scratchKeys.Add(key);
-        foreach (var key in scratchKeys)
-        {
-            var pair = pairs[key];
-            EndPair(key, pair);
-            exits.Add(pair);
-        }
+        contacts.EndUnseen();
     }
 
-    void EndPair(long key, Pair2D pair)
-    {
-        pairs.Remove(key);
-        pair.a.pairCount--;
-        pair.b.pairCount--;
-        pair.live = false;
-    }
-
-    /// <summary>A collider lost its fixtures: what it touched ends now and is told at the next step.</summary>
-    void DropPairs(ShapeCollider2D c)
-    {
-        if (c.pairCount <= 0) return;
-        scratchKeys.Clear();
-        foreach (var (key, pair) in pairs)
-            if (ReferenceEquals(pair.a, c) || ReferenceEquals(pair.b, c)) scratchKeys.Add(key);
-        foreach (var key in scratchKeys)
-        {
-            var pair = pairs[key];
-            EndPair(key, pair);
-            if (pair.delivered) pendingExits.Add(pair);
-        }
-    }
-
-    void Deliver()
-    {
-        if (pendingExits.Count > 0)
-        {
-            var gone = pendingExits.ToArray();
-            pendingExits.Clear();
-            foreach (var pair in gone) Deliver(pair, Phase.Exit);
-        }
-        foreach (var pair in exits)
-            if (pair.delivered) Deliver(pair, Phase.Exit);
-        foreach (var pair in enters)
-        {
-            if (!pair.live) continue;
-            pair.delivered = true;
-            Deliver(pair, Phase.Enter);
-        }
-        foreach (var pair in stays)
-            if (pair.live && pair.delivered) Deliver(pair, Phase.Stay);
-        exits.Clear();
-        enters.Clear();
-        stays.Clear();
-    }
-
-    enum Phase { Enter, Stay, Exit }
-
-    void Deliver(Pair2D pair, Phase phase)
+    void Deliver(Pair2D pair, ContactPhase phase)
     {
         var which = (pair.trigger, phase) switch
         {
-            (true, Phase.Enter) => PhysicsCallback.TriggerEnter2D,
-            (true, Phase.Stay) => PhysicsCallback.TriggerStay2D,
+            (true, ContactPhase.Enter) => PhysicsCallback.TriggerEnter2D,
+            (true, ContactPhase.Stay) => PhysicsCallback.TriggerStay2D,
             (true, _) => PhysicsCallback.TriggerExit2D,
-            (false, Phase.Enter) => PhysicsCallback.CollisionEnter2D,
-            (false, Phase.Stay) => PhysicsCallback.CollisionStay2D,
+            (false, ContactPhase.Enter) => PhysicsCallback.CollisionEnter2D,
+            (false, ContactPhase.Stay) => PhysicsCallback.CollisionStay2D,
             _ => PhysicsCallback.CollisionExit2D,
         };
         DeliverSide(pair, pair.a, pair.rbA, pair.b, pair.rbB, which, phase, pair.relativeVelocity);
@@ -471,15 +403,9 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
     }
 
     void DeliverSide(Pair2D pair, ShapeCollider2D self, Rigidbody2D? selfRb, ShapeCollider2D other, Rigidbody2D? otherRb,
-        PhysicsCallback which, Phase phase, Vector2 relativeVelocity)
+        PhysicsCallback which, ContactPhase phase, Vector2 relativeVelocity)
     {
-        if ((self.Receivers(selfRb) & which) == 0) return;
-        receivers.Clear();
-        PhysicsCallbacks.Collect(self.gameObject, which, receivers);
-        if (selfRb is not null && selfRb.IsAlive && !ReferenceEquals(selfRb.gameObject, self.gameObject))
-            PhysicsCallbacks.Collect(selfRb.gameObject, which, receivers);
-        if (receivers.Count == 0) return;
-        var targets = receivers.ToArray();
+        if (self.party.Listeners(self.gameObject, selfRb, which, receivers) is not { } targets) return;
         if (pair.trigger)
         {
             foreach (var b in targets)
@@ -489,8 +415,8 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
                 {
                     switch (phase)
                     {
-                        case Phase.Enter: b.OnTriggerEnter2D(other); break;
-                        case Phase.Stay: b.OnTriggerStay2D(other); break;
+                        case ContactPhase.Enter: b.OnTriggerEnter2D(other); break;
+                        case ContactPhase.Stay: b.OnTriggerStay2D(other); break;
                         default: b.OnTriggerExit2D(other); break;
                     }
                 }
@@ -505,7 +431,7 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
             relativeVelocity = relativeVelocity,
             rigidbody = otherRb,
             otherRigidbody = selfRb,
-            contacts = phase == Phase.Exit || !pair.live ? Array.Empty<ContactPoint2D>() : Points(pair.contact, self, other),
+            contacts = phase == ContactPhase.Exit || !pair.live ? Array.Empty<ContactPoint2D>() : Points(pair.contact, self, other),
         };
         foreach (var b in targets)
         {
@@ -514,8 +440,8 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
             {
                 switch (phase)
                 {
-                    case Phase.Enter: b.OnCollisionEnter2D(collision); break;
-                    case Phase.Stay: b.OnCollisionStay2D(collision); break;
+                    case ContactPhase.Enter: b.OnCollisionEnter2D(collision); break;
+                    case ContactPhase.Stay: b.OnCollisionStay2D(collision); break;
                     default: b.OnCollisionExit2D(collision); break;
                 }
             }
@@ -546,23 +472,18 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
         (layerMask & (1 << c.gameObject.layer)) != 0 && (queriesHitTriggers || !c.isTrigger) && !c.destroyed && c.isActiveAndEnabled;
 }
 
-/// <summary>Two colliders touching, ordered by instance id.</summary>
-internal sealed class Pair2D
+/// <summary>Two 2D colliders touching.</summary>
+internal sealed class Pair2D : ContactPair
 {
     public readonly ShapeCollider2D a, b;
     public readonly Rigidbody2D? rbA, rbB;
-    public readonly bool trigger;
-    public int seen;
-    public bool live = true;
-    public bool delivered;
     public Vector2 relativeVelocity; // b's velocity minus a's
     public Contact? contact;
 
-    public Pair2D(ShapeCollider2D a, ShapeCollider2D b, bool trigger)
+    public Pair2D(ShapeCollider2D a, ShapeCollider2D b, bool trigger) : base(a.party, b.party, trigger)
     {
         this.a = a;
         this.b = b;
-        this.trigger = trigger;
         rbA = a.proxy?.rb;
         rbB = b.proxy?.rb;
     }

@@ -34,14 +34,15 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
     readonly HashSet<(ulong, ulong)> noCollide = new();
     bool resolveAll;
 
-    readonly Dictionary<long, Pair3D> pairs = new();
+    readonly ContactBook<Pair3D> contacts = new();
     readonly Dictionary<long, Seen3D> seenThisStep = new();
-    readonly List<Pair3D> pendingExits = new(), exits = new(), enters = new(), stays = new();
-    readonly List<long> scratchKeys = new();
+    readonly Action<Pair3D, ContactPhase> deliver;
     readonly List<Behaviour> receivers = new();
-    int stepCount;
 
-    internal PhysicsWorld3D() { }
+    internal PhysicsWorld3D()
+    {
+        deliver = Deliver;
+    }
 
     internal World world => jitter ??= CreateWorld();
 
@@ -143,7 +144,7 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
             c.built = false;
             c.proxy = null;
             c.needsResolve = true;
-            DropPairs(c);
+            contacts.Drop(c.party);
         }
         p.colliders.Clear();
         p.DestroyBody();
@@ -161,7 +162,7 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
         c.proxy = null;
         p.colliders.Remove(c);
         p.massDirty = true;
-        DropPairs(c);
+        contacts.Drop(c.party);
         if (p.IsStatic && p.colliders.Count == 0) RemoveProxy(p);
     }
 
@@ -208,7 +209,7 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
         lastStep = dt;
         if (colliders.Count == 0 && proxies.Count == 0)
         {
-            if (pendingExits.Count > 0) Deliver();
+            if (contacts.HasPendingExits) contacts.Deliver(deliver);
             return;
         }
         Prepare(dt);
@@ -216,7 +217,7 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
         foreach (var p in proxies)
             if (!p.IsStatic && p.body is not null) p.SyncToTransform();
         CollectContacts();
-        Deliver();
+        contacts.Deliver(deliver);
     }
 
     void Prepare(float dt)
@@ -337,14 +338,12 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
 
     // ---------------------------------------------------------------- contacts
 
-    static long Key(ShapeCollider a, ShapeCollider b) => ((long)a.InstanceId << 32) | (uint)b.InstanceId;
-
     /// <summary>The narrow phase saw two colliders meet: remember where, and how fast they met.</summary>
     void Seen(ShapeCollider ca, ShapeCollider cb, RigidBodyShape sa, RigidBodyShape sb, Vector3 pointA, Vector3 normalAtoB)
     {
         var swap = ca.InstanceId > cb.InstanceId;
         var (first, second) = swap ? (cb, ca) : (ca, cb);
-        var key = Key(first, second);
+        var key = ContactBook<Pair3D>.Key(first, second);
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         var va = ba is null ? Vector3.Zero : ba.Velocity.ToNumerics() + Vector3.Cross(ba.AngularVelocity.ToNumerics(), pointA - ba.Position.ToNumerics());
@@ -361,7 +360,7 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
 
     void CollectContacts()
     {
-        stepCount++;
+        contacts.BeginStep();
         // Touching solids, from the library's contact pairs (kept while bodies sleep).
         foreach (var p in proxies)
         {
@@ -378,29 +377,10 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
         foreach (var (_, seen) in seenThisStep)
             if (seen.first.isTrigger || seen.second.isTrigger) Touch(seen.first, seen.second, true);
         // The narrow phase skips pairs whose bodies both rest: those overlaps carry on.
-        foreach (var (_, pair) in pairs)
-            if (pair.trigger && pair.seen != stepCount && pair.a.shape is not null && pair.b.shape is not null && !Awake(pair.a) && !Awake(pair.b))
-                pair.seen = stepCount;
-
-        scratchKeys.Clear();
-        foreach (var (key, pair) in pairs)
-        {
-            if (pair.seen != stepCount) { scratchKeys.Add(key); continue; }
-            if (seenThisStep.TryGetValue(key, out var s))
-            {
-                pair.point = s.point;
-                pair.normalToSecond = s.normalToSecond;
-                if (pair.fresh) pair.relativeVelocity = s.relativeVelocity;
-            }
-            if (pair.fresh) { pair.fresh = false; enters.Add(pair); }
-            else stays.Add(pair);
-        }
-        foreach (var key in scratchKeys)
-        {
-            var pair = pairs[key];
-            EndPair(key, pair);
-            exits.Add(pair);
-        }
+        foreach (var pair in contacts.Pairs)
+            if (pair.trigger && !contacts.SeenThisStep(pair) && pair.a.shape is not null && pair.b.shape is not null && !Awake(pair.a) && !Awake(pair.b))
+                contacts.Stay(pair);
+        contacts.EndUnseen();
         seenThisStep.Clear();
     }
 
@@ -409,79 +389,40 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
     void Touch(ShapeCollider x, ShapeCollider y, bool trigger)
     {
         var (a, b) = x.InstanceId < y.InstanceId ? (x, y) : (y, x);
-        var key = Key(a, b);
-        if (pairs.TryGetValue(key, out var pair))
+        var key = ContactBook<Pair3D>.Key(a, b);
+        seenThisStep.TryGetValue(key, out var seen);
+        if (contacts.TryGet(key, out var pair))
         {
+            if (contacts.SeenThisStep(pair)) return;
             if (pair.trigger == trigger)
             {
-                pair.seen = stepCount;
+                if (seen.first is not null)
+                {
+                    pair.point = seen.point;
+                    pair.normalToSecond = seen.normalToSecond;
+                }
+                contacts.Stay(pair);
                 return;
             }
-            EndPair(key, pair);
-            exits.Add(pair);
+            contacts.End(key, pair);
         }
-        pair = new Pair3D(a, b, trigger) { seen = stepCount };
-        pairs[key] = pair;
-        a.pairCount++;
-        b.pairCount++;
-    }
-
-    void EndPair(long key, Pair3D pair)
-    {
-        pairs.Remove(key);
-        pair.a.pairCount--;
-        pair.b.pairCount--;
-        pair.live = false;
-    }
-
-    void DropPairs(ShapeCollider c)
-    {
-        if (c.pairCount <= 0) return;
-        scratchKeys.Clear();
-        foreach (var (key, pair) in pairs)
-            if (ReferenceEquals(pair.a, c) || ReferenceEquals(pair.b, c)) scratchKeys.Add(key);
-        foreach (var key in scratchKeys)
+        contacts.Begin(key, new Pair3D(a, b, trigger)
         {
-            var pair = pairs[key];
-            EndPair(key, pair);
-            if (pair.delivered) pendingExits.Add(pair);
-        }
+            point = seen.point,
+            normalToSecond = seen.normalToSecond,
+            relativeVelocity = seen.relativeVelocity,
+        });
     }
 
-    void Deliver()
-    {
-        if (pendingExits.Count > 0)
-        {
-            var gone = pendingExits.ToArray();
-            pendingExits.Clear();
-            foreach (var pair in gone) Deliver(pair, Phase.Exit);
-        }
-        foreach (var pair in exits)
-            if (pair.delivered) Deliver(pair, Phase.Exit);
-        foreach (var pair in enters)
-        {
-            if (!pair.live) continue;
-            pair.delivered = true;
-            Deliver(pair, Phase.Enter);
-        }
-        foreach (var pair in stays)
-            if (pair.live && pair.delivered) Deliver(pair, Phase.Stay);
-        exits.Clear();
-        enters.Clear();
-        stays.Clear();
-    }
-
-    enum Phase { Enter, Stay, Exit }
-
-    void Deliver(Pair3D pair, Phase phase)
+    void Deliver(Pair3D pair, ContactPhase phase)
     {
         var which = (pair.trigger, phase) switch
         {
-            (true, Phase.Enter) => PhysicsCallback.TriggerEnter,
-            (true, Phase.Stay) => PhysicsCallback.None,
+            (true, ContactPhase.Enter) => PhysicsCallback.TriggerEnter,
+            (true, ContactPhase.Stay) => PhysicsCallback.None,
             (true, _) => PhysicsCallback.TriggerExit,
-            (false, Phase.Enter) => PhysicsCallback.CollisionEnter,
-            (false, Phase.Stay) => PhysicsCallback.CollisionStay,
+            (false, ContactPhase.Enter) => PhysicsCallback.CollisionEnter,
+            (false, ContactPhase.Stay) => PhysicsCallback.CollisionStay,
             _ => PhysicsCallback.CollisionExit,
         };
         if (which == PhysicsCallback.None) return;
@@ -490,15 +431,9 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
     }
 
     void DeliverSide(Pair3D pair, ShapeCollider self, Rigidbody? selfRb, ShapeCollider other, Rigidbody? otherRb,
-        PhysicsCallback which, Phase phase, Vector3 relativeVelocity, Vector3 normalToSelf)
+        PhysicsCallback which, ContactPhase phase, Vector3 relativeVelocity, Vector3 normalToSelf)
     {
-        if ((self.Receivers(selfRb) & which) == 0) return;
-        receivers.Clear();
-        PhysicsCallbacks.Collect(self.gameObject, which, receivers);
-        if (selfRb is not null && selfRb.IsAlive && !ReferenceEquals(selfRb.gameObject, self.gameObject))
-            PhysicsCallbacks.Collect(selfRb.gameObject, which, receivers);
-        if (receivers.Count == 0) return;
-        var targets = receivers.ToArray();
+        if (self.party.Listeners(self.gameObject, selfRb, which, receivers) is not { } targets) return;
         if (pair.trigger)
         {
             foreach (var b in targets)
@@ -506,7 +441,7 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
                 if (b.destroyed) continue;
                 try
                 {
-                    if (phase == Phase.Enter) b.OnTriggerEnter(other);
+                    if (phase == ContactPhase.Enter) b.OnTriggerEnter(other);
                     else b.OnTriggerExit(other);
                 }
                 catch (Exception ex) { Log.Exception(ex); }
@@ -518,7 +453,7 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
             collider = other,
             relativeVelocity = relativeVelocity,
             rigidbody = otherRb,
-            contacts = phase == Phase.Exit || !pair.live
+            contacts = phase == ContactPhase.Exit || !pair.live
                 ? Array.Empty<ContactPoint>()
                 : new[] { new ContactPoint { point = pair.point, normal = normalToSelf, thisCollider = self, otherCollider = other } },
         };
@@ -529,8 +464,8 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
             {
                 switch (phase)
                 {
-                    case Phase.Enter: b.OnCollisionEnter(collision); break;
-                    case Phase.Stay: b.OnCollisionStay(collision); break;
+                    case ContactPhase.Enter: b.OnCollisionEnter(collision); break;
+                    case ContactPhase.Stay: b.OnCollisionStay(collision); break;
                     default: b.OnCollisionExit(collision); break;
                 }
             }
@@ -547,24 +482,19 @@ internal struct Seen3D
     public Vector3 relativeVelocity;
 }
 
-internal sealed class Pair3D
+/// <summary>Two 3D colliders touching or overlapping.</summary>
+internal sealed class Pair3D : ContactPair
 {
     public readonly ShapeCollider a, b;
     public readonly Rigidbody? rbA, rbB;
-    public readonly bool trigger;
-    public int seen;
-    public bool live = true;
-    public bool fresh = true;
-    public bool delivered;
     public Vector3 relativeVelocity; // b's velocity minus a's
     public Vector3 point;
     public Vector3 normalToSecond;
 
-    public Pair3D(ShapeCollider a, ShapeCollider b, bool trigger)
+    public Pair3D(ShapeCollider a, ShapeCollider b, bool trigger) : base(a.party, b.party, trigger)
     {
         this.a = a;
         this.b = b;
-        this.trigger = trigger;
         rbA = a.proxy?.rb;
         rbB = b.proxy?.rb;
     }

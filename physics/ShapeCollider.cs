@@ -19,16 +19,13 @@ public abstract class ShapeCollider : Collider
     internal RigidBodyShape? shape;
     internal bool needsResolve = true;
     internal Transform? resolvedParent;
-    internal int pairCount;
+    internal readonly ContactParty party = new();
 
     internal bool built;
     internal Vector3 builtCenter, builtScale;
     internal Quaternion builtRotation;
     internal int builtLayer = -1;
     internal bool builtTrigger;
-
-    int receiverStamp = -1;
-    PhysicsCallback receiverMask;
 
     public Rigidbody? attachedRigidbody => proxy is not null ? proxy.rb : Rigidbody.FindFor(transform);
 
@@ -76,19 +73,6 @@ public abstract class ShapeCollider : Collider
         var s = CreateShape(Abs(scale));
         if (s is null) return null;
         return new TransformedShape(s, localCenter.ToJitter(), JMatrix.CreateFromQuaternion(localRotation.ToJitter()));
-    }
-
-    internal PhysicsCallback Receivers(Rigidbody? rb)
-    {
-        var go = gameObject;
-        var rgo = rb is not null && rb.IsAlive && !ReferenceEquals(rb.gameObject, go) ? rb.gameObject : null;
-        var stamp = go.components.Count + ((rgo?.components.Count ?? 0) << 16);
-        if (stamp != receiverStamp)
-        {
-            receiverStamp = stamp;
-            receiverMask = PhysicsCallbacks.OfObject(go) | (rgo is null ? PhysicsCallback.None : PhysicsCallbacks.OfObject(rgo));
-        }
-        return receiverMask;
     }
 }
 

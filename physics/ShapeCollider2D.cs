@@ -18,7 +18,7 @@ public abstract class ShapeCollider2D : Collider2D
     internal bool needsResolve = true;
     internal Transform? resolvedParent;
     internal int order;
-    internal int pairCount;
+    internal readonly ContactParty party = new();
 
     // What the fixtures were built from; a difference means they are stale.
     internal bool built;
@@ -28,9 +28,6 @@ public abstract class ShapeCollider2D : Collider2D
     internal int builtMatrixVersion = -1;
     internal PhysicsMaterial2D? builtMaterial;
     internal int builtMaterialVersion = -1;
-
-    int receiverStamp = -1;
-    PhysicsCallback receiverMask;
 
     /// <summary>The rigid body this collider moves with: its own object's or the nearest parent's.</summary>
     public Rigidbody2D? attachedRigidbody => proxy is not null ? proxy.rb : Rigidbody2D.FindFor(transform);
@@ -73,20 +70,6 @@ public abstract class ShapeCollider2D : Collider2D
     internal abstract bool RaycastWorld(Vector2 origin, Vector2 dir, float maxDistance, out float distance, out Vector2 normal);
 
     internal abstract (Vector2 min, Vector2 max) WorldExtents();
-
-    /// <summary>The callbacks that the behaviours of this collider's object and its body's object override.</summary>
-    internal PhysicsCallback Receivers(Rigidbody2D? rb)
-    {
-        var go = gameObject;
-        var rgo = rb is not null && rb.IsAlive && !ReferenceEquals(rb.gameObject, go) ? rb.gameObject : null;
-        var stamp = go.components.Count + ((rgo?.components.Count ?? 0) << 16);
-        if (stamp != receiverStamp)
-        {
-            receiverStamp = stamp;
-            receiverMask = PhysicsCallbacks.OfObject(go) | (rgo is null ? PhysicsCallback.None : PhysicsCallbacks.OfObject(rgo));
-        }
-        return receiverMask;
-    }
 
     internal static Vector2[] Map(ReadOnlySpan<Vector2> points, Vector2 offset, in Matrix3x2 m)
     {

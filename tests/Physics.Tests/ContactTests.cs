@@ -47,6 +47,9 @@ public class ContactTests
         Assert.Equal(1, partEars.collisionEnter);
         Assert.Same(part.GetComponent<CircleCollider2D>(), partEars.firstCollision!.otherCollider);
         Assert.Same(root.GetComponent<Rigidbody2D>(), partEars.firstCollision.otherRigidbody);
+        Collider2D asBase = part.GetComponent<CircleCollider2D>()!;
+        Assert.Same(root.GetComponent<Rigidbody2D>(), asBase.attachedRigidbody);
+        Assert.Null(rootEars.firstCollision!.rigidbody2D); // the floor has no body
         // The child's collider carried the body: it rests on the floor, the root one unit above.
         Assert.InRange(root.transform.position.Y, 1.98f, 2.03f);
     }
