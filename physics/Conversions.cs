@@ -43,10 +43,7 @@ internal static class Conversions
         return new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
     }
 
-    /// <summary>A body's frame: rotation about z, then translation.</summary>
-    public static Matrix3x2 Frame(Vector2 position, float angle) =>
-        Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(position);
-
+    /// <summary>Maps world points into a body's frame (turned by <paramref name="angle"/> about z, placed at <paramref name="position"/>).</summary>
     public static Matrix3x2 InverseFrame(Vector2 position, float angle) =>
         Matrix3x2.CreateTranslation(-position) * Matrix3x2.CreateRotation(-angle);
 
