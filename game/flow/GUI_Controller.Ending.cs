@@ -56,8 +56,8 @@ public partial class GUI_Controller
         {
             if (f >= 1f) yield break;
             f = Mathx.Clamp01(f + Time.deltaTime * fadeSpeed);
-            Shader.SetGlobalColor(colorTintIndex, Color.Lerp(EnviroDayColor, EnviroNightColor, f));
-            Shader.SetGlobalFloat(shadowTintIndex, Mathx.Lerp(ShadowDayAlpha, ShadowNightAlpha, f));
+            Shader.SetGlobalColor(colorTintIndex, f >= 1f ? EnviroNightColor : Color.Lerp(EnviroDayColor, EnviroNightColor, f));
+            Shader.SetGlobalFloat(shadowTintIndex, f >= 1f ? ShadowNightAlpha : Mathx.Lerp(ShadowDayAlpha, ShadowNightAlpha, f));
             Shader.SetGlobalFloat(skyTintIndex, 1f - f);
             yield return null;
         }

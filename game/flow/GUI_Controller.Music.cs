@@ -78,10 +78,10 @@ public partial class GUI_Controller
         }
         var start = faded.volume;
         var f = 0f;
-        while (faded.volume < musicMinVolume)
+        while (faded.volume < musicMinVolume && f < 1)
         {
             f = Advance(f, fadeTime);
-            faded.volume = Mathx.Lerp(start, musicMinVolume, f);
+            faded.volume = Blend(start, musicMinVolume, f);
             yield return null;
         }
     }
@@ -95,11 +95,11 @@ public partial class GUI_Controller
         var fromMain = main!.volume;
         var fromIntro = intro != null ? intro!.volume : 0f;
         var f = 0f;
-        while (main.volume > 0)
+        while (main.volume > 0 && f < 1)
         {
             f = Advance(f, fadeTime);
-            main.volume = Mathx.Lerp(fromMain, 0, f);
-            if (intro != null) intro!.volume = Mathx.Lerp(fromIntro, 0, f);
+            main.volume = Blend(fromMain, 0, f);
+            if (intro != null) intro!.volume = Blend(fromIntro, 0, f);
             yield return null;
         }
     }
@@ -113,11 +113,11 @@ public partial class GUI_Controller
         var fromMain = main!.volume;
         var fromIntro = intro != null ? intro!.volume : 0f;
         var f = 0f;
-        while (main.volume > 0.15f)
+        while (main.volume > 0.15f && f < 1)
         {
             f = MathF.Min(1f, Advance(f, duckTime));
-            main.volume = Mathx.Lerp(fromMain, 0.15f, f);
-            if (intro != null) intro!.volume = Mathx.Lerp(fromIntro, 0.15f, f);
+            main.volume = Blend(fromMain, 0.15f, f);
+            if (intro != null) intro!.volume = Blend(fromIntro, 0.15f, f);
             yield return null;
         }
     }
@@ -131,17 +131,20 @@ public partial class GUI_Controller
         var fromMain = main!.volume;
         var fromIntro = intro != null ? intro!.volume : 0f;
         var f = 0f;
-        while (main.volume < musicMinVolume)
+        while (main.volume < musicMinVolume && f < 1)
         {
             f = MathF.Min(1f, Advance(f, raiseTime));
-            main.volume = Mathx.Lerp(fromMain, musicMinVolume, f);
-            if (intro != null) intro!.volume = Mathx.Lerp(fromIntro, musicMinVolume, f);
+            main.volume = Blend(fromMain, musicMinVolume, f);
+            if (intro != null) intro!.volume = Blend(fromIntro, musicMinVolume, f);
             yield return null;
         }
     }
 
     /// <summary>One frame further along a blend of that duration; a blend of no time is done at once.</summary>
     static float Advance(float f, float duration) => duration > 0 ? f + Time.deltaTime / duration : 1f;
+
+    /// <summary>A linear blend that lands exactly on its end, so a fade always finishes.</summary>
+    static float Blend(float from, float to, float f) => f >= 1 ? to : Mathx.Lerp(from, to, f);
 
     void SetMusicVolumes(float main, float intro)
     {

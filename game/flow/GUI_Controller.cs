@@ -120,7 +120,7 @@ public partial class GUI_Controller : Behaviour
         StopRoutine(nameof(FadeTheScreen));
         StartRoutine(nameof(FadeTheScreen), true);
 
-        if (SceneManager.GetActiveScene().name == WaitingRoomScene) StartRoutine(SpitOutSomeCharactersMate());
+        if (SceneManager.GetActiveScene().name == WaitingRoomScene) StartRoutine(SpitOutOnceTheSceneIsIn());
 
         curtainStars = MakeCurtain(StarGardinTemplate);
         curtainClouds = MakeCurtain(CloudGardinTemplate);
@@ -130,8 +130,9 @@ public partial class GUI_Controller : Behaviour
     GameObject? MakeCurtain(GameObject? template)
     {
         if (template == null) return null;
-        var c = Instantiate(template!, transform.position, transform.rotation);
-        c.transform.SetParent(transform, true);
+        // Made as a child from the start, so it is kept across scene loads with the controller.
+        var c = Instantiate(template!, transform, false);
+        c.transform.localRotation = Quaternion.Identity;
         c.transform.localPosition = new Vector3(0, -5.1f, 2);
         return c;
     }
@@ -372,6 +373,13 @@ public partial class GUI_Controller : Behaviour
     static void HideLoader(SpriteAnimsHelper? loader)
     {
         if (loader != null) loader!.gameObject.SetActive(false);
+    }
+
+    /// <summary>The scene that made this controller is still entering; its slots are all there at the end of the frame.</summary>
+    IEnumerator SpitOutOnceTheSceneIsIn()
+    {
+        yield return Wait.EndOfFrame;
+        yield return SpitOutSomeCharactersMate();
     }
 
     /// <summary>Places every waiting-room animal in turn; the loader shown meanwhile steps one frame per animal.</summary>

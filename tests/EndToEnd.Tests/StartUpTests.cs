@@ -1,0 +1,49 @@
+using Clinic.Engine;
+using Clinic.Game.Flow;
+using Clinic.Game.Input;
+
+namespace Clinic.EndToEnd.Tests;
+
+public class StartUpTests
+{
+    [Theory]
+    [InlineData(801, "Hollin_566.mp4")]
+    [InlineData(802, "Hollin_1134.mp4")]
+    [InlineData(1200, "Hollin_1134.mp4")]
+    [InlineData(1201, "Hollin_1514.mp4")]
+    public void The_start_up_picks_the_intro_for_the_screen_height_reaches_the_menu_and_tells_the_kit_in_order(int height, string intro)
+    {
+        using var run = new GameRun(width: 1280, height: height);
+        Assert.Equal("_Startup", run.Scene);
+        run.StepUntil(() => run.Scene == "_Menu", 2);
+        Assert.Equal(new[] { "OnApplicationStart", "PlayIntroMovie " + intro }, run.Kit.Calls.Take(2));
+        Assert.Equal(60, run.Rt.App.targetFrameRate);
+        Assert.True(LogHandler.isInited);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_menu_comes_after_a_tenth_of_a_second_with_the_three_persistent_objects()
+    {
+        using var run = new GameRun();
+        run.Step(5);
+        Assert.Equal("_Startup", run.Scene);
+        run.StepUntil(() => run.Scene == "_Menu", 1);
+        run.Step();
+        Assert.Single(run.Rt.AllObjects(false), o => o.GetComponent<Game_Controller>() is not null);
+        Assert.Single(EngineObject.FindObjectsOfType<VirtualTouch>());
+        Assert.Single(EngineObject.FindObjectsOfType<GUI_Controller>());
+        Assert.False(EngineAnalytics.enabled);
+        Assert.False(EngineAnalytics.performanceReportingEnabled);
+    }
+
+    [Theory]
+    [InlineData("_CharacterSelect", false)]
+    [InlineData("_Menu", true)]
+    public void Starting_in_the_waiting_room_or_later_skips_the_opening_scroll(string scene, bool scroll)
+    {
+        using var run = new GameRun(scene);
+        run.Step();
+        Assert.Equal(scroll, Game_Controller.newGameStarted);
+    }
+}
