@@ -51,6 +51,7 @@ static class TestScenes
             { "objects": [
                 {{Camera(""", "children": [ { "name": "RoomPan", "components": [ { "type": "TestRoomPan" } ] } ]""")}},
                 {{Controller}},
+                { "name": "PauseHandler", "components": [ { "type": "PauseHandler" } ] },
                 { "name": "Cat", "position": [-3, 0, 0], "components": [ { "type": "TestSlot" } ] },
                 { "name": "Dog", "position": [3, 0, 0], "components": [ { "type": "TestSlot" } ] },
                 { "name": "HomeButton", "template": "GUI/Buttons/HomeButton", "position": [0, 0, -100] },
