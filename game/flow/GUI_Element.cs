@@ -121,6 +121,8 @@ public class GUI_Element : Touchable_Abstract
                 onScreenPos.X - q.X,
                 onScreenPos.Y - q.Y - 0.7f * inset,
                 onScreenPos.Z - q.Z + Offset.Z));
+            // The touch area goes down with the picture, or a notch would leave it above the button.
+            onScreenPos.Y -= 0.7f * inset;
         }
 
         TestPos = new Vector2(onScreenPos.X, onScreenPos.Y);
