@@ -73,7 +73,17 @@ public class CharacterSelect_Character : Touchable_Abstract, IWaitingRoomSlot
             healed = true;
         }
 
-        var template = Resources.Load<GameObject>(path);
+        GameObject? template;
+        try
+        {
+            template = Resources.Load<GameObject>(path);
+        }
+        catch (ContentException ex)
+        {
+            // A broken template leaves this slot empty; the other animals are still placed.
+            Log.Error($"Waiting room: the template '{path}' cannot be made: {ex.Message}");
+            return;
+        }
         if (template == null)
         {
             Log.Warning($"Waiting room: no template '{path}'; the slot stays empty.");
