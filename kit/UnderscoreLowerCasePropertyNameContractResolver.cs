@@ -15,12 +15,17 @@ public sealed class UnderscoreLowerCasePropertyNameContractResolver : JsonNaming
 
     static JsonSerializerOptions? writeOptions, readOptions;
 
-    /// <summary>Writing: members and table keys renamed, no indentation.</summary>
+    /// <summary>
+    /// Writing: members and table keys renamed, no indentation. Texts are escaped only where
+    /// JSON needs it (quotes as \", letters such as "ä" as themselves): the receivers read JSON,
+    /// never HTML.
+    /// </summary>
     public static JsonSerializerOptions WriteOptions => writeOptions ??= new JsonSerializerOptions
     {
         PropertyNamingPolicy = Instance,
         DictionaryKeyPolicy = Instance,
         WriteIndented = false,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     /// <summary>Reading: keys match the renamed members, exactly or ignoring case; unknown keys are ignored.</summary>
