@@ -27,21 +27,21 @@ public static class AndroidSettings
     public class ToggleSetting : Setting
     {
         public ToggleSetting(string name, bool defaultValue) : base(name) { DefaultValue = defaultValue; }
-        public override SettingType Type => SettingType.Toggle;
+        [JsonPropertyOrder(1)] public override SettingType Type => SettingType.Toggle;
         [JsonPropertyOrder(2)] public bool DefaultValue { get; }
     }
 
     public class StringSetting : Setting
     {
         public StringSetting(string name, string? defaultValue) : base(name) { DefaultValue = defaultValue; }
-        public override SettingType Type => SettingType.String;
+        [JsonPropertyOrder(1)] public override SettingType Type => SettingType.String;
         [JsonPropertyOrder(2)] public string? DefaultValue { get; }
     }
 
     public class ToggleAlertSetting : Setting
     {
         public ToggleAlertSetting(string name, bool defaultValue) : base(name) { DefaultValue = defaultValue; }
-        public override SettingType Type => SettingType.ToggleAlert;
+        [JsonPropertyOrder(1)] public override SettingType Type => SettingType.ToggleAlert;
         [JsonPropertyOrder(2)] public bool DefaultValue { get; }
     }
 
