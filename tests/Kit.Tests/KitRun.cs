@@ -8,11 +8,12 @@ namespace Pelo.Hubkit.Tests;
 /// <summary>Promo data and app list set by the test.</summary>
 public sealed class TestService : Service
 {
-    public void Set(ServiceState state, ServiceConfigData? config = null, ServicePromoData? promo = null)
+    public void Set(ServiceState state, ServiceConfigData? config = null, ServicePromoData? promo = null, float timestamp = 0)
     {
         State = state;
         ConfigData = config;
         PromoData = promo;
+        Timestamp = timestamp;
     }
 }
 
@@ -32,11 +33,18 @@ public sealed class KitRun : IDisposable
     public Native Native => Kit!.Native!;
     public TestService? Service { get; }
 
-    public KitRun(string platformData = DefaultData, bool withHost = true, bool withKit = true, Action<string>? content = null)
+    /// <summary>
+    /// <paramref name="withKit"/> false stands for an application that is shutting down: no
+    /// controller exists and none is made. <paramref name="lockContent"/> copies the game's own
+    /// parental-lock content (templates, texts, panel textures, font) into the run's content.
+    /// </summary>
+    public KitRun(string platformData = DefaultData, bool withHost = true, bool withKit = true, Action<string>? content = null, bool lockContent = false)
     {
+        AndroidSettings.Clear();
         Dir = Path.Combine(Path.GetTempPath(), "pelo-kit-tests", Guid.NewGuid().ToString("N"));
         var root = Path.Combine(Dir, "content");
         Write(root, "Platform/Resources/PlatformData.json", platformData);
+        if (lockContent) CopyLockContent(root);
         content?.Invoke(root);
         Rt = new Runtime(new RuntimeOptions
         {
@@ -46,15 +54,69 @@ public sealed class KitRun : IDisposable
             Content = new ContentPaths(root, Path.Combine(Dir, "build")),
             ComponentAssemblies = { typeof(PlatformAPI).Assembly, typeof(Native).Assembly },
         });
-        if (withHost) Host = new RecordingHost(Rt.Host);
-        if (!withKit) return;
+        Rt.InstallModules();
+        if (withHost)
+        {
+            Host = new RecordingHost(Rt.Host);
+            // The recording host stands for the Android plugin, so the run is an Android device.
+            Rt.App.platform = RuntimePlatform.Android;
+        }
+        if (!withKit)
+        {
+            Controller.IsQuitting = true;
+            return;
+        }
         var go = new GameObject("PeloHubkit");
         Kit = go.AddComponent<Controller>();
-        Child(go, "Native").AddComponent<Native>();
         Child(go, "Analytics").AddComponent<Analytics>();
-        Service = Child(go, "Service").AddComponent<TestService>();
+        Child(go, "Parents").AddComponent<Parents>();
         Child(go, "Promo").AddComponent<Promo>();
+        Child(go, "Native").AddComponent<Native>();
+        Service = Child(go, "Service").AddComponent<TestService>();
+        Child(go, "Settings").AddComponent<Settings>();
     }
+
+    public static readonly string RepoContent = Path.Combine(ContentPaths.FindRepoRoot(AppContext.BaseDirectory)!, "content");
+
+    static void CopyLockContent(string root)
+    {
+        foreach (var rel in new[]
+        {
+            "Resources/ParentalLock.template.json", "Resources/FingerGesturesInitializer.template.json", "Resources/localization.json",
+            "textures/parental_lock.png", "textures/parental_lock-hd.png", "textures/parental_lock-hd2.png", "fonts/Andika-Bold.ttf",
+        })
+        {
+            var to = Path.Combine(root, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(Path.Combine(RepoContent, rel), to);
+        }
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Rt.Tick();
+    }
+
+    /// <summary>Steps frames until the condition holds; false when it still does not after the wall-clock limit (web requests finish on other threads).</summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 20)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            Rt.Tick();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>The host answers the installed-apps check with the same apps, none installed (as a desktop does).</summary>
+    public void HostEchoesApps() => Host!.Answers["getInstalledAppsWithPackageNames"] = a => (string)a[1]!;
+
+    /// <summary>The run's cross-promotion servers (written before the first read of the configuration).</summary>
+    public static Action<string> Servers(string? release, string? staging = null) => root =>
+        Write(root, "Resources/CrossPromoService.json",
+            System.Text.Json.JsonSerializer.Serialize(new { ReleaseBaseUrl = release ?? "", StagingBaseUrl = staging ?? "" }));
 
     static GameObject Child(GameObject parent, string name)
     {
@@ -81,6 +143,8 @@ public sealed class KitRun : IDisposable
     public void Dispose()
     {
         Rt.Dispose();
+        Controller.IsQuitting = false;
+        AndroidSettings.Clear();
         ParentalLock.visible = false;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
