@@ -50,6 +50,27 @@ public class ControllerTests
     }
 
     [Fact]
+    public void The_controller_and_its_children_outlive_a_scene_load()
+    {
+        using var run = new KitRun(withKit: false, content: root =>
+        {
+            KitRun.Write(root, "scenes/build.json", """{ "scenes": ["A", "B"] }""");
+            KitRun.Write(root, "scenes/A.scene.json", """{ "objects": [ { "name": "Thing" } ] }""");
+            KitRun.Write(root, "scenes/B.scene.json", """{ "objects": [] }""");
+        });
+        Controller.IsQuitting = false;
+        run.Rt.Scenes.LoadSceneNow("A");
+        var kit = Controller.Instance!;
+        var native = kit.Native;
+        Assert.True(run.Rt.Scenes.LoadSceneNow("B").succeeded);
+        Assert.Null(GameObject.Find("Thing"));
+        Assert.True(kit.IsAlive);
+        Assert.Equal(6, kit.transform.childCount);
+        Assert.Same(native, kit.Native);
+        Assert.True(native!.IsAlive);
+    }
+
+    [Fact]
     public void ShowGUI_before_the_start_runs_the_start_first_and_reports_it_once()
     {
         using var run = new KitRun(KitRun.WithData(Settings3));
