@@ -17,6 +17,27 @@ public sealed class GameModule : IEngineModule
     {
         Game_Controller.ResetState();
         rt.Commands.Register("state", (_, _) => State());
+        rt.Commands.Register("switch", (_, req) => Switch(req));
+    }
+
+    /// <summary>
+    /// {"cmd":"switch","scene":NAME,"transition":"Fade|Curtain|Stars|Clouds","forceMusicFade":false}:
+    /// a scene switch as the game makes one, for testers who need a curtain or a scene without playing there.
+    /// </summary>
+    static JsonObject Switch(System.Text.Json.JsonElement req)
+    {
+        var scene = CommandTable.RequireString(req, "scene");
+        var transition = GUI_Controller.TransitionType.Fade;
+        if (req.TryGetProperty("transition", out var t))
+        {
+            if (t.ValueKind != System.Text.Json.JsonValueKind.String || !Enum.TryParse(t.GetString(), false, out transition) || !Enum.IsDefined(transition))
+                throw new AutomationError("\"transition\" is Fade, Curtain, Stars or Clouds");
+        }
+        var force = req.TryGetProperty("forceMusicFade", out var f) && f.ValueKind == System.Text.Json.JsonValueKind.True;
+        if (GUI_Controller.GUIController == null) throw new AutomationError("no transition controller in this run");
+        if (GUI_Controller.GUIController!.IsSwitching) throw new AutomationError("a switch is under way");
+        GUI_Controller.SwitchScene(scene, transition, force, false);
+        return new JsonObject();
     }
 
     /// <summary>The answer of the driver's "state" command.</summary>
