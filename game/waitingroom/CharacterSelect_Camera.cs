@@ -301,7 +301,7 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
     }
 
     /// <summary>Forgets the statics (a new run in the same process).</summary>
-    internal static void ResetState()
+    public static void ResetState()
     {
         Cam = null;
         CamScript = null;
