@@ -16,12 +16,25 @@ public static class LogHandler
         Log.messageReceived += SendDetailsToCrashLytics;
     }
 
+    static bool isForwarding;
+
     public static void SendDetailsToCrashLytics(string logString, string stackTrace, LogType type)
     {
         if (type is not (LogType.Error or LogType.Assert or LogType.Exception)) return;
-        KitEntry.SendDetailsToCrashLytics(logString);
-        KitEntry.SendDetailsToCrashLytics(stackTrace);
-        KitEntry.SendDetailsToCrashLytics(GetAdditionalAppData());
+        // An error logged on the way to the crash reporter stays in the log but is not sent
+        // again, or a failing reporter would call itself for ever.
+        if (isForwarding) return;
+        isForwarding = true;
+        try
+        {
+            KitEntry.SendDetailsToCrashLytics(logString);
+            KitEntry.SendDetailsToCrashLytics(stackTrace);
+            KitEntry.SendDetailsToCrashLytics(GetAdditionalAppData());
+        }
+        finally
+        {
+            isForwarding = false;
+        }
     }
 
     public static string GetAdditionalAppData()
@@ -57,5 +70,6 @@ public static class LogHandler
         }
         isInited = false;
         isBuildingAdditionalAppDataString = false;
+        isForwarding = false;
     }
 }

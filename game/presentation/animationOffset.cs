@@ -9,6 +9,8 @@ public class animationOffset : Behaviour
     {
         var anim = GetComponent<Animation>();
         if (anim == null) return;
-        foreach (var state in anim!) state.normalizedTime = Rand.Range(0f, 1f);
+        // The engine starts the default clip at the first update; started here, it keeps the offset.
+        if (anim!.playAutomatically && !anim.isPlaying && anim.clip is not null) anim.Play();
+        foreach (var state in anim) state.normalizedTime = Rand.Range(0f, 1f);
     }
 }

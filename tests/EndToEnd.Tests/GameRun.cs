@@ -54,7 +54,12 @@ public sealed class GameRun : IDisposable
         Rt.Types.Add(typeof(GameRun).Assembly);
         prefs?.Invoke(Rt.Prefs);
         KitEntry.Target = Kit;
-        if (!Boot.StartFirstScene(Rt, scene)) throw new InvalidOperationException("the first scene did not load: " + string.Join("; ", Errors.Select(e => e.text)));
+        if (!Boot.StartFirstScene(Rt, scene))
+        {
+            var why = string.Join("; ", Errors.Select(e => e.text));
+            Dispose();
+            throw new InvalidOperationException("the first scene did not load: " + why);
+        }
     }
 
     public void Step(int frames = 1)

@@ -6,11 +6,16 @@ namespace Clinic.Game.Tests;
 sealed class CrashRecorder : IKitEntryPoints
 {
     public readonly List<string> Sent = new();
+    public bool FailLoudly;
     public void OnApplicationStart() { }
     public void PlayIntroMovie(string filename) { }
     public void ShowGUI(bool animated, bool hidePromo) { }
     public void HideGUI(bool animated) { }
-    public void SendDetailsToCrashLytics(string text) => Sent.Add(text);
+    public void SendDetailsToCrashLytics(string text)
+    {
+        Sent.Add(text);
+        if (FailLoudly) Log.Error("the crash reporter is unreachable");
+    }
     public bool ParentalLockVisible => false;
 }
 
@@ -103,5 +108,18 @@ public class PauseAndLogTests : IDisposable
         LogHandler.isBuildingAdditionalAppDataString = true;
         Log.Error("inside");
         Assert.Equal(new[] { "inside", "" }, new[] { kit.Sent[0], kit.Sent[2] });
+    }
+
+    [Fact]
+    public void An_error_logged_while_forwarding_is_kept_in_the_log_but_not_forwarded_again()
+    {
+        var kit = new CrashRecorder { FailLoudly = true };
+        KitEntry.Target = kit;
+        LogHandler.Init();
+        Log.Error("first");
+        Assert.Equal(3, kit.Sent.Count);
+        Assert.Equal(3, w.Rt.Logger.Snapshot().Count(e => e.text == "the crash reporter is unreachable"));
+        Log.Error("second");
+        Assert.Equal(6, kit.Sent.Count);
     }
 }

@@ -208,3 +208,72 @@ public class SmallEffectTests
         Assert.Equal(last, r.sharedMaterial.color);
     }
 }
+
+public class FirstFrameEffectTests
+{
+    [Fact]
+    public void A_particle_effect_removes_itself_after_its_duration()
+    {
+        using var w = new GameWorld();
+        var go = new GameObject("Puff");
+        go.SetActive(false);
+        go.AddComponent<ParticleSystem>().duration = 0.5f;
+        go.AddComponent<KillParticle>();
+        go.SetActive(true);
+        w.Step(25);
+        Assert.True(go != null);
+        w.Step(10);
+        Assert.True(go == null);
+    }
+
+    [Fact]
+    public void An_object_lines_up_with_the_cameras_height_and_depth_keeping_its_x()
+    {
+        using var w = new GameWorld();
+        var cam = w.MainCamera();
+        cam.transform.position = new Vector3(4, 2, -10);
+        var go = new GameObject("Strip");
+        go.transform.position = new Vector3(7, -3, 1);
+        go.AddComponent<SetDHPos2Cam>();
+        w.Step();
+        Assert.Equal(new Vector3(7, 2, -10), go.transform.position);
+    }
+
+    [Fact]
+    public void Copies_of_one_animation_start_at_different_points()
+    {
+        using var w = new GameWorld();
+        var clip = ClipFile.Parse("""{ "length": 2, "wrapMode": "Loop", "curves": [ { "path": "", "property": "position.x", "keys": [[0, 0], [2, 1]] } ] }""", "sway", "Sway");
+        var times = new List<float>();
+        for (var i = 0; i < 3; i++)
+        {
+            var go = new GameObject("Flower" + i);
+            go.SetActive(false);
+            var anim = go.AddComponent<Animation>();
+            anim.clip = clip;
+            go.AddComponent<animationOffset>();
+            go.SetActive(true);
+            w.Step();
+            times.Add(anim["Sway"]!.normalizedTime);
+        }
+        Assert.Equal(3, times.Distinct().Count());
+        Assert.All(times, t => Assert.InRange(t, 0f, 1.1f));
+    }
+
+    [Fact]
+    public void An_egg_piece_finds_its_parts_on_its_first_frame()
+    {
+        using var w = new GameWorld();
+        var go = new GameObject("Shell");
+        var kid = new GameObject("Dust");
+        kid.transform.SetParent(go.transform);
+        var ps = kid.AddComponent<ParticleSystem>();
+        var mr = go.AddComponent<MeshRenderer>();
+        var piece = go.AddComponent<EggPiece>();
+        Assert.Null(piece.Particles);
+        w.Step();
+        Assert.Same(ps, piece.Particles);
+        Assert.Same(mr, piece.Mesh);
+        Assert.Null(piece.Body);
+    }
+}
