@@ -1,0 +1,173 @@
+using System.Numerics;
+using Clinic.App;
+using Clinic.Engine;
+using Clinic.Game.Flow;
+using Clinic.Host;
+
+namespace Pelo.Hubkit.Tests;
+
+/// <summary>The game as the program runs it, with the desktop host's files in a temporary folder and no browser.</summary>
+public sealed class GameRun : IDisposable
+{
+    sealed class NoBrowser : IBrowser
+    {
+        public readonly List<Uri> Opened = new();
+        public bool Open(Uri address)
+        {
+            Opened.Add(address);
+            return true;
+        }
+    }
+
+    readonly NoBrowser browser = new();
+    readonly Dictionary<string, string?> savedEnvironment = new();
+
+    public Runtime Rt { get; }
+    public HostStandIn Host { get; }
+    public string Dir { get; }
+    public IReadOnlyList<Uri> BrowserOpened => browser.Opened;
+
+    public GameRun()
+    {
+        // No tester's server: the promo tile stays off and nothing leaves the machine.
+        foreach (var v in new[] { ServiceEndpoints.ReleaseVariable, ServiceEndpoints.StagingVariable })
+        {
+            savedEnvironment[v] = Environment.GetEnvironmentVariable(v);
+            Environment.SetEnvironmentVariable(v, null);
+        }
+        Game_Controller.ResetState();
+        AndroidSettings.Clear();
+        Dir = Path.Combine(Path.GetTempPath(), "pelo-kit-e2e", Guid.NewGuid().ToString("N"));
+        // The program's engine (Boot.CreateRuntime), with the host installed first so that its files go here.
+        Rt = new Runtime(new RuntimeOptions
+        {
+            FixedStep = true,
+            LogToStandardError = false,
+            PrefsPath = Path.Combine(Dir, "prefs.json"),
+            ComponentAssemblies = Boot.ProgramAssemblies(),
+        });
+        Rt.App.persistentDataPath = Dir;
+        Host = HostModule.InstallInto(Rt, new HostSettings
+        {
+            ConfigDirectory = Path.Combine(Dir, "config"),
+            DataDirectory = Path.Combine(Dir, "data"),
+            Browser = browser,
+        });
+        Rt.InstallModules();
+        Rt.RunLoadInitialisers();
+        Assert.True(Boot.StartFirstScene(Rt, null));
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Rt.Tick();
+    }
+
+    public bool StepUntil(Func<bool> condition, int limit = 3000)
+    {
+        for (var i = 0; i < limit && !condition(); i++) Rt.Tick();
+        return condition();
+    }
+
+    /// <summary>A finger tap on a rectangle of the host's (top-left origin), down in one frame and up two frames later.</summary>
+    public void Tap(Rect gui, int finger = 0)
+    {
+        var at = new Vector2(gui.x + gui.width / 2, Rt.Screen.height - (gui.y + gui.height / 2));
+        Rt.InputFeed.Touch(finger, TouchPhase.Began, at);
+        Step(2);
+        Rt.InputFeed.Touch(finger, TouchPhase.Ended, at);
+        Step(3);
+    }
+
+    /// <summary>Two fingers side by side, moved together 240 px and lifted, well above the Play button.</summary>
+    public void TwoFingerSwipe(SwipeDirection d)
+    {
+        var a = new Vector2(560, 450);
+        var b = d is SwipeDirection.Up or SwipeDirection.Down ? a + new Vector2(80, 0) : a + new Vector2(0, 80);
+        Rt.InputFeed.Touch(7, TouchPhase.Began, a);
+        Rt.InputFeed.Touch(8, TouchPhase.Began, b);
+        Step();
+        var step = Fingers.Of(d) * 24;
+        for (var i = 0; i < 10; i++)
+        {
+            a += step;
+            b += step;
+            Rt.InputFeed.Touch(7, TouchPhase.Moved, a);
+            Rt.InputFeed.Touch(8, TouchPhase.Moved, b);
+            Step();
+        }
+        Rt.InputFeed.Touch(7, TouchPhase.Ended, a);
+        Step();
+        Rt.InputFeed.Touch(8, TouchPhase.Ended, b);
+        Step(40);
+    }
+
+    public List<string> LockImpressions() => Host.Events
+        .Where(e => e.name == Controller.EventLockScreenImpression)
+        .Select(e => e.properties!.ToJsonString())
+        .ToList();
+
+    public void Dispose()
+    {
+        Rt.Dispose();
+        AndroidSettings.Clear();
+        ParentalLock.visible = false;
+        foreach (var (k, v) in savedEnvironment) Environment.SetEnvironmentVariable(k, v);
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
+
+public class EndToEndTests
+{
+    [Fact]
+    public void From_the_menu_through_the_lock_to_the_settings_screen_and_the_music_switch()
+    {
+        using var run = new GameRun();
+        var tiles = run.Host.Tiles;
+
+        // The menu's Play button brings the kit's tiles up.
+        Assert.True(run.StepUntil(() => tiles.Shows(TileBar.Tile.Settings)), "the settings tile never appeared");
+        Assert.Equal("_Menu", SceneManager.GetActiveScene().name);
+        Assert.Equal(ControllerState.Visible, Controller.Instance!.State);
+        Assert.True(tiles.Shows(TileBar.Tile.Grownups));
+        var gui = GUI_Controller.GUIController!;
+        Assert.True(run.StepUntil(() => gui.Music_SoundSource is { isPlaying: true }), "the menu's music never started");
+
+        // A tap opens the lock; a wrong swipe closes it and opens nothing.
+        run.Tap(tiles.RectOf(TileBar.Tile.Settings));
+        Assert.True(ParentalLock.visible);
+        Assert.False(tiles.Enabled);
+        var asked = EngineObject.FindObjectOfType<ParentalLock>()!.direction;
+        run.TwoFingerSwipe(Fingers.Other(asked));
+        Assert.False(ParentalLock.visible);
+        Assert.Equal(new[] { """{"unlocks":"no","context":"settings"}""" }, run.LockImpressions());
+        Assert.False(run.Host.Settings.IsOpen);
+        Assert.False(run.Host.WebView.IsOpen);
+        Assert.Empty(run.BrowserOpened);
+        Assert.True(tiles.Shows(TileBar.Tile.Settings));
+        Assert.Equal("_Menu", SceneManager.GetActiveScene().name);
+
+        // A right one opens the host's settings screen, which pauses the game.
+        run.Tap(tiles.RectOf(TileBar.Tile.Settings));
+        asked = EngineObject.FindObjectOfType<ParentalLock>()!.direction;
+        run.TwoFingerSwipe(asked);
+        Assert.Equal("""{"unlocks":"yes","context":"settings"}""", run.LockImpressions().Last());
+        Assert.True(run.Host.Settings.IsOpen);
+        Assert.False(run.Rt.App.isFocused);
+        var keys = run.Host.Settings.Rows.Select(r => r.Key).ToList();
+        Assert.Equal(new[] { "music_enabled", "parents_enabled", "cross_promotion_enabled" }, keys);
+
+        // Music off, screen closed: the game hears of it after the resume.
+        run.Tap(run.Host.Settings.RowRect(keys.IndexOf("music_enabled")));
+        Assert.Equal(0, run.Rt.Prefs.GetInt("music_enabled", 1));
+        run.Tap(run.Host.Settings.CloseRect);
+        Assert.False(run.Host.Settings.IsOpen);
+        Assert.True(run.Rt.App.isFocused);
+        Assert.True(gui.MusicEnabled);
+        Assert.True(run.StepUntil(() => !gui.MusicEnabled, 120), "the game never heard that music is off");
+        Assert.False(gui.Music_SoundSource!.isPlaying);
+        Assert.Equal("_Menu", SceneManager.GetActiveScene().name);
+        Assert.True(tiles.Shows(TileBar.Tile.Settings));
+        Assert.DoesNotContain(run.Rt.Logger.Snapshot(), l => l.type is LogType.Error or LogType.Exception);
+    }
+}
