@@ -89,41 +89,21 @@ public partial class GUI_Controller
     /// <summary>Brings both music sources down to silence; they keep playing at volume 0.</summary>
     IEnumerator FadeOutMusic(float fadeTime)
     {
-        var main = Music_SoundSource;
-        if (main == null) yield break;
-        var intro = Music_Intro_SoundSource;
-        var fromMain = main!.volume;
-        var fromIntro = intro != null ? intro!.volume : 0f;
-        var f = 0f;
-        while (main.volume > 0 && f < 1)
-        {
-            f = Advance(f, fadeTime);
-            main.volume = Blend(fromMain, 0, f);
-            if (intro != null) intro!.volume = Blend(fromIntro, 0, f);
-            yield return null;
-        }
+        yield return BlendMusicTo(0f, fadeTime, down: true);
     }
 
     /// <summary>The star curtain's duck: both sources down to 0.15 over the given time.</summary>
-    IEnumerator DuckMusic(float duckTime)
-    {
-        var main = Music_SoundSource;
-        if (main == null) yield break;
-        var intro = Music_Intro_SoundSource;
-        var fromMain = main!.volume;
-        var fromIntro = intro != null ? intro!.volume : 0f;
-        var f = 0f;
-        while (main.volume > 0.15f && f < 1)
-        {
-            f = MathF.Min(1f, Advance(f, duckTime));
-            main.volume = Blend(fromMain, 0.15f, f);
-            if (intro != null) intro!.volume = Blend(fromIntro, 0.15f, f);
-            yield return null;
-        }
-    }
+    IEnumerator DuckMusic(float duckTime) => BlendMusicTo(0.15f, duckTime, down: true);
 
     /// <summary>The star curtain's way back: both sources up to the normal volume over the given time.</summary>
-    IEnumerator RaiseMusic(float raiseTime)
+    IEnumerator RaiseMusic(float raiseTime) => BlendMusicTo(musicMinVolume, raiseTime, down: false);
+
+    /// <summary>
+    /// Blends both music sources from their volumes now to <paramref name="target"/>, a frame at a
+    /// time, while the main source is still above it (<paramref name="down"/>) or below it: music
+    /// already past the target is left as it is.
+    /// </summary>
+    IEnumerator BlendMusicTo(float target, float duration, bool down)
     {
         var main = Music_SoundSource;
         if (main == null) yield break;
@@ -131,11 +111,11 @@ public partial class GUI_Controller
         var fromMain = main!.volume;
         var fromIntro = intro != null ? intro!.volume : 0f;
         var f = 0f;
-        while (main.volume < musicMinVolume && f < 1)
+        while ((down ? main.volume > target : main.volume < target) && f < 1)
         {
-            f = MathF.Min(1f, Advance(f, raiseTime));
-            main.volume = Blend(fromMain, musicMinVolume, f);
-            if (intro != null) intro!.volume = Blend(fromIntro, musicMinVolume, f);
+            f = MathF.Min(1f, Advance(f, duration));
+            main.volume = Blend(fromMain, target, f);
+            if (intro != null) intro!.volume = Blend(fromIntro, target, f);
             yield return null;
         }
     }
