@@ -464,7 +464,7 @@ public class ControllerTests
         Assert.Equal(new object?[] { false }, Toggles(run, "ToggleGuiEnabled"));
         Assert.NotNull(EngineObject.FindObjectOfType<FingerGesturesSetup>());
         var wrong = Fingers.Other(ShownLock(run).direction);
-        Fingers.TwoFingerSwipe(run, wrong);
+        Fingers.TwoFingerSwipe(run.Rt, wrong);
         run.Step(30);
         Assert.False(ParentalLock.visible);
         Assert.Null(EngineObject.FindObjectOfType<ParentalLock>());
@@ -484,7 +484,7 @@ public class ControllerTests
         using var run = new KitRun(KitRun.WithData(Settings3), lockContent: true);
         Facade.ShowGUI(true, false);
         Message(run, "OnSettingsTap");
-        Fingers.TwoFingerSwipe(run, ShownLock(run).direction);
+        Fingers.TwoFingerSwipe(run.Rt, ShownLock(run).direction);
         run.Step(30);
         var show = run.Host!.To("ShowSettings").Single();
         Assert.Equal(new object?[] { AndroidSettings.GetSettingsString(), "2.3.1", "", "clinic" }, show.Args);
@@ -501,7 +501,7 @@ public class ControllerTests
         run.Host!.Calls.Clear();
         Message(run, "OnParentsTap");
         var lockDirection = ShownLock(run).direction;
-        Fingers.TwoFingerSwipe(run, right ? lockDirection : Fingers.Other(lockDirection));
+        Fingers.TwoFingerSwipe(run.Rt, right ? lockDirection : Fingers.Other(lockDirection));
         run.Step(30);
         Assert.Equal(new[]
         {

@@ -79,26 +79,10 @@ public sealed class GameRun : IDisposable
         Step(3);
     }
 
-    /// <summary>Two fingers side by side, moved together 240 px and lifted, well above the Play button.</summary>
+    /// <summary>Two fingers side by side, moved together 240 px and lifted, well above the Play button; then the lock's closing.</summary>
     public void TwoFingerSwipe(SwipeDirection d)
     {
-        var a = new Vector2(560, 450);
-        var b = d is SwipeDirection.Up or SwipeDirection.Down ? a + new Vector2(80, 0) : a + new Vector2(0, 80);
-        Rt.InputFeed.Touch(7, TouchPhase.Began, a);
-        Rt.InputFeed.Touch(8, TouchPhase.Began, b);
-        Step();
-        var step = Fingers.Of(d) * 24;
-        for (var i = 0; i < 10; i++)
-        {
-            a += step;
-            b += step;
-            Rt.InputFeed.Touch(7, TouchPhase.Moved, a);
-            Rt.InputFeed.Touch(8, TouchPhase.Moved, b);
-            Step();
-        }
-        Rt.InputFeed.Touch(7, TouchPhase.Ended, a);
-        Step();
-        Rt.InputFeed.Touch(8, TouchPhase.Ended, b);
+        Fingers.TwoFingerSwipe(Rt, d, first: 7, from: new Vector2(560, 450));
         Step(40);
     }
 

@@ -25,15 +25,14 @@ public static class Fingers
     /// Two fingers side by side go down, move together 240 px over ten frames, and (unless told
     /// otherwise) lift one frame apart. Returns where they ended.
     /// </summary>
-    public static (Vector2 a, Vector2 b) TwoFingerSwipe(KitRun run, SwipeDirection d, int first = 0, bool lift = true, Vector2? from = null)
+    public static (Vector2 a, Vector2 b) TwoFingerSwipe(Runtime rt, SwipeDirection d, int first = 0, bool lift = true, Vector2? from = null)
     {
-        var rt = run.Rt;
         var a = from ?? new Vector2(560, 360);
         var b = a + new Vector2(0, 80);
         if (d is SwipeDirection.Up or SwipeDirection.Down) b = a + new Vector2(80, 0);
         Down(rt, first, a);
         Down(rt, first + 1, b);
-        run.Step();
+        rt.Tick();
         var step = Of(d) * 24;
         for (var i = 0; i < 10; i++)
         {
@@ -41,18 +40,18 @@ public static class Fingers
             b += step;
             rt.InputFeed.Touch(first, TouchPhase.Moved, a);
             rt.InputFeed.Touch(first + 1, TouchPhase.Moved, b);
-            run.Step();
+            rt.Tick();
         }
-        if (lift) LiftBoth(run, first, a, b);
+        if (lift) LiftBoth(rt, first, a, b);
         return (a, b);
     }
 
-    public static void LiftBoth(KitRun run, int first, Vector2 a, Vector2 b)
+    public static void LiftBoth(Runtime rt, int first, Vector2 a, Vector2 b)
     {
-        Up(run.Rt, first, a);
-        run.Step();
-        Up(run.Rt, first + 1, b);
-        run.Step();
+        Up(rt, first, a);
+        rt.Tick();
+        Up(rt, first + 1, b);
+        rt.Tick();
     }
 
     /// <summary>One finger drawn 240 px across, then lifted.</summary>

@@ -50,7 +50,7 @@ public class ParentalLockTests
     public void A_two_finger_swipe_the_asked_way_unlocks_when_the_last_finger_lifts()
     {
         using var s = new Shown();
-        var (a, b) = Fingers.TwoFingerSwipe(s.Run, s.Lock.direction, lift: false);
+        var (a, b) = Fingers.TwoFingerSwipe(s.Run.Rt, s.Lock.direction, lift: false);
         Fingers.Up(s.Run.Rt, 0, a);
         s.Run.Step();
         Assert.True(s.Lock.result);
@@ -104,7 +104,7 @@ public class ParentalLockTests
     {
         using var s = new Shown();
         var asked = s.Lock.direction;
-        var (a, b) = Fingers.TwoFingerSwipe(s.Run, asked, first: 0, lift: false);
+        var (a, b) = Fingers.TwoFingerSwipe(s.Run.Rt, asked, first: 0, lift: false);
         Fingers.Up(s.Run.Rt, 0, a);
         s.Run.Step();
         Assert.True(s.Lock.result);
@@ -122,7 +122,7 @@ public class ParentalLockTests
             s.Run.Rt.InputFeed.Touch(2, TouchPhase.Moved, c);
             s.Run.Step();
         }
-        Fingers.LiftBoth(s.Run, 1, b, c);
+        Fingers.LiftBoth(s.Run.Rt, 1, b, c);
         s.Settle();
         Assert.Equal(new[] { false }, s.Outcomes);
     }
@@ -135,7 +135,7 @@ public class ParentalLockTests
         using var s = new Shown();
         if (swipedRight)
         {
-            var (a, _) = Fingers.TwoFingerSwipe(s.Run, s.Lock.direction, lift: false);
+            var (a, _) = Fingers.TwoFingerSwipe(s.Run.Rt, s.Lock.direction, lift: false);
             Fingers.Up(s.Run.Rt, 0, a);
             s.Run.Step();
         }
