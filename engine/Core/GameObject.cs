@@ -74,6 +74,7 @@ public sealed class GameObject : EngineObject
     internal void OnParentChanged(bool wasActive)
     {
         if (runtime is null || !inWorld) return;
+        runtime.OnRootChanged(this);
         runtime.OnActiveChanged(this, wasActive);
     }
 

@@ -143,6 +143,16 @@ public sealed partial class Runtime
 
     internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
 
+    /// <summary>Keeps the root list true when an object in the scene is parented or unparented.</summary>
+    internal void OnRootChanged(GameObject go)
+    {
+        if (go.transform.parent is null)
+        {
+            if (!roots.Contains(go)) roots.Add(go);
+        }
+        else roots.Remove(go);
+    }
+
     // ---------------------------------------------------------------- destruction
 
     internal void Destroy(EngineObject? obj, float delay)

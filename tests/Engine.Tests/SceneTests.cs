@@ -185,3 +185,28 @@ public class SceneTests
         Assert.Contains("line 2", ex.Message);
     }
 }
+
+public class RootListTests
+{
+    [Fact]
+    public void AnObjectParentedUnderAKeptOneSurvivesTheNextLoadAndAnUnparentedOneDoesNot()
+    {
+        using var e = new TestEngine(writeContent: root =>
+        {
+            TestEngine.Write(root, "scenes/build.json", """{ "scenes": ["_A"] }""");
+            TestEngine.Write(root, "scenes/_A.scene.json", """{ "objects": [] }""");
+        });
+        var keeper = new GameObject("Keeper");
+        EngineObject.DontDestroyOnLoad(keeper);
+        var child = new GameObject("Child");
+        child.transform.SetParent(keeper.transform);
+        var leaver = new GameObject("Leaver");
+        leaver.transform.SetParent(keeper.transform);
+        leaver.transform.SetParent(null);
+        Assert.DoesNotContain(child, e.Rt.Roots);
+        Assert.Contains(leaver, e.Rt.Roots);
+        e.Rt.Scenes.LoadSceneNow("_A");
+        Assert.True(child != null);
+        Assert.True(leaver == null);
+    }
+}
