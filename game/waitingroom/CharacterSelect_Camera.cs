@@ -84,6 +84,9 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
         if (dontLoop)
         {
             WaitingRoomLimits = ComputeLimits(backgroundSize, RoomPieces.Count, screenWidthWorld);
+            // The kept spot may come from a narrower screen (or be the launch value): never show
+            // the room past its ends.
+            Game_Controller.WaitingRoomCameraSpot = ClampToLimits(Game_Controller.WaitingRoomCameraSpot);
             LayOutPieces();
             roomTestPosX = RoomPieces[0].transform.position.X;
         }

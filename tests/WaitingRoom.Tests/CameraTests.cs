@@ -245,3 +245,19 @@ public class CameraTests : IDisposable
         Assert.Equal(new[] { 4f, 14f, 24f }, room.RoomPieces.Select(p => p.transform.position.X));
     }
 }
+
+public class WideViewTests
+{
+    [Fact]
+    public void A_kept_spot_past_an_end_of_a_wide_view_is_brought_back_to_that_end()
+    {
+        using var wide = new Room(2560, 1080);
+        Game_Controller.newGameStarted = false;
+        Game_Controller.WaitingRoomCameraSpot = 1.0f;
+        var room = wide.Strip();
+        // 2560 x 1080 shows 23.7 units: the left end is at 10 - 11.85.
+        Assert.Equal(-1.85f, room.WaitingRoomLimits.Y, 2);
+        Assert.Equal(room.WaitingRoomLimits.Y, Game_Controller.WaitingRoomCameraSpot);
+        Assert.Equal(room.WaitingRoomLimits.Y, room.RoomPieces[0].transform.position.X);
+    }
+}
