@@ -1,0 +1,210 @@
+using System.Collections;
+using System.Numerics;
+using Clinic.Engine;
+using Clinic.Game.Input;
+
+namespace Clinic.Game.Tools;
+
+/// <summary>
+/// What every treatment tool shares: a touchable object that slides onto the screen, is picked
+/// up by one finger, follows it, and leaves again when its controller is done with it.
+///
+/// The pieces, each used by the tools that need them:
+///   pick radius   on the first frame <see cref="sizeToPick"/> world units become the squared
+///                 pixel radius of the touch test;
+///   hit position  the touch test always measures from where the tool is now, also mid-slide;
+///   rest pose     taken when created (or from <see cref="InTransform"/>), the pose it slides back to;
+///   eased moves   <see cref="EasedMove"/>: one shape for every timed move, its end action one
+///                 frame after the final pose; ObjIn (ease-out), ResetObjPos (0.25 s ease-in-out),
+///                 ObjOut (ease-in, sets busy, destroys the tool at its end);
+///   grab          a random pick sound; the tool stops its slide-in by name;
+///   finish        the tool leaves and says how long that takes.
+/// </summary>
+public abstract class TreatmentTool : Touchable_Abstract
+{
+    /// <summary>On-screen resting pose; when set the tool slides there.</summary>
+    public Transform? InTransform;
+    /// <summary>Off-screen pose the tool slides to when it is finished.</summary>
+    public Transform? OutTransform;
+    /// <summary>One is chosen at each grab.</summary>
+    public List<AudioClip>? PickAudioClips;
+    /// <summary>Pick radius, world units.</summary>
+    public float sizeToPick = 1.5f;
+    public float inTime = 1.5f;
+    public float outTime = 0.75f;
+    /// <summary>True while a finger holds the tool.</summary>
+    public bool isPicked;
+
+    /// <summary>Set when the tool starts its goal move or its slide-out; from then on it ignores every touch.</summary>
+    protected bool busy;
+    protected bool hasBeenPicked;
+    protected Vector3 saveLoc;
+    protected Quaternion saveRot = Quaternion.Identity;
+
+    public bool IsBusy => busy;
+    public bool HasBeenPicked => hasBeenPicked;
+    public Vector3 RestPosition => saveLoc;
+    public Quaternion RestRotation => saveRot;
+    /// <summary>The pick radius in screen pixels, once the first frame has measured it.</summary>
+    public float PickRadiusPixels => MathF.Sqrt(TestDistSqr);
+
+    protected override void Awake() => SaveRestPose();
+
+    protected override void Start()
+    {
+        base.Start();
+        SetPickRadius();
+    }
+
+    /// <summary>The rest pose: the tool's own pose, or that of <see cref="InTransform"/> when it is set.</summary>
+    protected void SaveRestPose()
+    {
+        var from = InTransform != null ? InTransform! : transform;
+        saveLoc = from.position;
+        saveRot = from.rotation;
+    }
+
+    /// <summary>Turns <see cref="sizeToPick"/> into the squared pixel radius of the touch test.</summary>
+    protected void SetPickRadius()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var origin = cam!.ScreenToWorldPoint(Vector3.Zero);
+        var edge = cam.WorldToScreenPoint(origin + Vector3.UnitX * sizeToPick);
+        TestDistSqr = edge.X * edge.X;
+    }
+
+    /// <summary>Measures from where the tool is now, so a sliding tool can be caught.</summary>
+    public override void MyTouchTest(VTouch touch)
+    {
+        var cam = Camera.main;
+        if (cam != null)
+        {
+            var s = cam!.WorldToScreenPoint(transform.position);
+            TestPos = new Vector2(s.X, s.Y);
+        }
+        base.MyTouchTest(touch);
+    }
+
+    // ---------------------------------------------------------------- positions
+
+    /// <summary>The world point under a screen point, at world depth <paramref name="z"/>.</summary>
+    protected static Vector3 WorldAt(Vector3 screen, float z)
+    {
+        var cam = Camera.main;
+        if (cam == null) return new Vector3(screen.X, screen.Y, z);
+        var w = cam!.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, z - cam.transform.position.Z));
+        return new Vector3(w.X, w.Y, z);
+    }
+
+    /// <summary>The world x of the screen's left edge: the scale of the turn-toward-the-goal blend.</summary>
+    protected static float ScreenLeftWorldX()
+    {
+        var cam = Camera.main;
+        return cam != null ? cam!.ScreenToWorldPoint(Vector3.Zero).X : 0f;
+    }
+
+    /// <summary>Moves a share of the way to the target, frame time × rate (exponential smoothing).</summary>
+    protected void FollowStep(Vector3 target, float rate)
+    {
+        var k = Mathx.Clamp01(Time.deltaTime * rate);
+        var p = transform.position;
+        transform.position = p + (target - p) * k;
+    }
+
+    protected static (Vector3 position, Quaternion rotation) PoseOf(Transform marker) => (marker.position, marker.rotation);
+
+    // ---------------------------------------------------------------- timed moves
+
+    /// <summary>
+    /// The one shape of every timed move. The first step records the start pose and time; every
+    /// step eases the pose toward the target (read again at each step) by e = min(1, curve(u)),
+    /// calls <paramref name="eachStep"/> with e and waits a frame; the step after e reached 1
+    /// runs <paramref name="end"/> and ends the move.
+    /// </summary>
+    protected IEnumerator EasedMove(Func<(Vector3 position, Quaternion rotation)> target, float duration, Func<float, float> curve,
+        Action? end, Action<float>? eachStep = null)
+    {
+        var startPos = transform.position;
+        var startRot = transform.rotation;
+        var startTime = Time.time;
+        while (true)
+        {
+            var u = duration > 0 ? (Time.time - startTime) / duration : 1f;
+            var e = MathF.Min(1f, curve(u));
+            var (p, r) = target();
+            transform.position = startPos + (p - startPos) * e;
+            transform.rotation = Mathx.Nlerp(startRot, r, e);
+            eachStep?.Invoke(e);
+            yield return null;
+            if (e >= 1f)
+            {
+                end?.Invoke();
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>Slide-in to <see cref="InTransform"/>; at its end that pose becomes the rest pose.</summary>
+    protected IEnumerator ObjIn()
+    {
+        if (InTransform == null) yield break;
+        var marker = InTransform!;
+        yield return EasedMove(() => PoseOf(marker), inTime, ToolCurve.EaseOut, () =>
+        {
+            saveLoc = transform.position;
+            saveRot = transform.rotation;
+        });
+    }
+
+    /// <summary>Back to the rest pose.</summary>
+    protected IEnumerator ResetObjPos()
+    {
+        yield return EasedMove(() => (saveLoc, saveRot), 0.25f, ToolCurve.EaseInOut, null);
+    }
+
+    /// <summary>Slide-out to <see cref="OutTransform"/>, then the tool is gone.</summary>
+    protected IEnumerator ObjOut()
+    {
+        busy = true;
+        if (OutTransform == null)
+        {
+            Destroy(gameObject);
+            yield break;
+        }
+        var marker = OutTransform!;
+        yield return EasedMove(() => PoseOf(marker), outTime, ToolCurve.EaseIn, () => Destroy(gameObject));
+    }
+
+    /// <summary>Slides out when there is somewhere to go, else goes at once; the seconds until it has gone.</summary>
+    protected float Leave()
+    {
+        if (OutTransform != null)
+        {
+            StartRoutine(ObjOut());
+            return outTime;
+        }
+        busy = true;
+        Destroy(gameObject);
+        return 0f;
+    }
+
+    // ---------------------------------------------------------------- sounds
+
+    /// <summary>Plays a clip on a source (nothing when either is missing), optionally at a volume and after a delay.</summary>
+    protected static void PlayClip(AudioSource? source, AudioClip? clip, float? volume = null, float delay = 0f)
+    {
+        if (source == null || clip == null) return;
+        source!.clip = clip;
+        if (volume is { } v) source.volume = v;
+        if (delay > 0) source.PlayDelayed(delay);
+        else source.Play();
+    }
+
+    /// <summary>One of <see cref="PickAudioClips"/>, chosen uniformly; nothing when the list is empty.</summary>
+    protected void PlayPickSound(AudioSource? source, float? volume = null)
+    {
+        if (PickAudioClips is null || PickAudioClips.Count == 0) return;
+        PlayClip(source, Rand.Pick(PickAudioClips), volume);
+    }
+}
