@@ -71,9 +71,6 @@ public partial class Controller : Behaviour
     static void Child<T>(GameObject parent, string name) where T : Component
     {
         var go = new GameObject(name);
-        // The engine keeps an object made at the root among the scene's roots even once it has
-        // a parent, and a scene load destroys every root not kept: the child is kept itself.
-        DontDestroyOnLoad(go);
         go.transform.SetParent(parent.transform, false);
         go.AddComponent<T>();
     }
