@@ -122,3 +122,21 @@ public class RigScaleTests
         Assert.Equal((250, 200, 2.5), Size("big"));
     }
 }
+
+public class CacheRaceTests
+{
+    [Fact]
+    public void A_source_saved_while_the_build_ran_is_built_again_next_time()
+    {
+        using var c = new TempContent();
+        var source = Path.Combine(c.Src, "sound/beep.sound");
+        c.Write("sound/beep.sound", TempContent.Beep);
+        // A write time after the build began stands for a save during the build.
+        File.SetLastWriteTimeUtc(source, DateTime.UtcNow.AddMinutes(5));
+        Assert.Equal(1, c.Build().Built);
+        Assert.Equal(1, c.Build().Built);
+        File.SetLastWriteTimeUtc(source, DateTime.UtcNow.AddMinutes(-5));
+        Assert.Equal(1, c.Build().Built);
+        Assert.Equal(0, c.Build().Built);
+    }
+}

@@ -69,6 +69,10 @@ public sealed class BuildCache
         return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 
+    /// <summary>The file's hash, or a mark that never matches when it was written after <paramref name="since"/>.</summary>
+    public static string HashUnlessChangedSince(string path, DateTime since) =>
+        File.Exists(path) && File.GetLastWriteTimeUtc(path) >= since ? "changed-during-build" : HashFile(path);
+
     /// <summary>Whether <paramref name="entry"/> is still good: every input unchanged and every output still there.</summary>
     public static bool IsUpToDate(CacheEntry entry, OutputFolder output) =>
         entry.Inputs.All(i => HashFile(i.Key) == i.Value) && entry.Outputs.All(o => File.Exists(output.PathOf(o)));

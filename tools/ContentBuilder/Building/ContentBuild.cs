@@ -49,6 +49,8 @@ public sealed class ContentBuild(string sourceRoot, string outputRoot, TextWrite
 
         var results = new JobResult?[dirty.Count];
         var failures = new ContentException?[dirty.Count];
+        // A source saved while its job ran may not be what the job drew: it must not be cached as done.
+        var started = DateTime.UtcNow;
         Parallel.For(0, dirty.Count, i =>
         {
             try
@@ -66,7 +68,7 @@ public sealed class ContentBuild(string sourceRoot, string outputRoot, TextWrite
             {
                 log.WriteLine($"content: {r.Summary}");
                 fresh.Entries[dirty[i].Key] = new CacheEntry(
-                    r.Inputs.Distinct().ToDictionary(p => p, BuildCache.HashFile, StringComparer.Ordinal), r.Outputs, r.Entries);
+                    r.Inputs.Distinct().ToDictionary(p => p, p => BuildCache.HashUnlessChangedSince(p, started), StringComparer.Ordinal), r.Outputs, r.Entries);
             }
             else
             {
