@@ -24,7 +24,8 @@ public sealed class ApplicationState
     public string version { get; set; } = "1.0.0";
     public string identifier { get; set; } = "com.clinic.animals";
     public string productName { get; set; } = "Animal Clinic";
-    public string engineVersion => "clinic-engine " + typeof(ApplicationState).Assembly.GetName().Version;
+    /// <summary>The engine layer's version, "major.minor.patch".</summary>
+    public string engineVersion => typeof(ApplicationState).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
     public string persistentDataPath { get; set; } = "";
     public string streamingAssetsPath { get; set; } = "";
     public string dataPath { get; set; } = "";
