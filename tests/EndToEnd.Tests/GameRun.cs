@@ -85,6 +85,14 @@ public sealed class GameRun : IDisposable
 
     public string Scene => Rt.Scenes.activeScene.name;
 
+    /// <summary>What the host stand-in shows now (the driver's "host" answer).</summary>
+    public System.Text.Json.Nodes.JsonObject Host()
+    {
+        Assert.True(Rt.Commands.TryGet("host", out var host), "no host stand-in in this run");
+        using var none = System.Text.Json.JsonDocument.Parse("{}");
+        return host(Rt, none.RootElement);
+    }
+
     public GUI_Controller Gui => GUI_Controller.GUIController ?? throw new InvalidOperationException("no transition controller");
 
     public IEnumerable<LogEntry> Errors => Rt.Logger.Snapshot().Where(e => e.type is LogType.Error or LogType.Exception);

@@ -9,19 +9,18 @@ public class MenuAndSwitchTests
 {
     static GUI_Button_Play PlayButton() => EngineObject.FindObjectOfType<GUI_Button_Play>() ?? throw new InvalidOperationException("no Play button");
 
+    /// <summary>In the menu from the start (no intro video over it), past the Play button's start-up delay.</summary>
     static GameRun AtMenu(Action<PrefsStore>? prefs = null)
     {
-        var run = new GameRun(prefs: prefs);
-        run.StepUntil(() => run.Scene == "_Menu", 2);
-        run.Seconds(1); // past the button's start-up delay
+        var run = new GameRun("_Menu", prefs: prefs);
+        run.Seconds(1);
         return run;
     }
 
     [Fact]
     public void Play_fades_to_the_waiting_room_with_every_animal_sick_the_music_unbroken_and_input_blocked_throughout()
     {
-        using var run = new GameRun();
-        run.StepUntil(() => run.Scene == "_Menu", 2);
+        using var run = new GameRun("_Menu");
         Game_Controller.HealedAnimal["Cat"] = true; // a game played before this one
         Game_Controller.gameIsDone = true;
         run.Step();
@@ -127,8 +126,7 @@ public class MenuAndSwitchTests
     [Fact]
     public void A_touch_in_the_buttons_start_up_delay_has_no_effect()
     {
-        using var run = new GameRun();
-        run.StepUntil(() => run.Scene == "_Menu", 2);
+        using var run = new GameRun("_Menu");
         run.Step(2);
         run.Press(PlayButton());
         run.Seconds(1);
@@ -193,8 +191,7 @@ public class MenuAndSwitchTests
     [Fact]
     public void In_the_real_build_Play_has_no_waiting_room_yet_and_comes_back_to_the_menu()
     {
-        using var run = new GameRun(buildList: new[] { "_Startup", "_Menu", "_Loader" });
-        run.StepUntil(() => run.Scene == "_Menu", 2);
+        using var run = new GameRun("_Menu", buildList: new[] { "_Startup", "_Menu", "_Loader" });
         run.Seconds(1);
         run.Press(PlayButton());
         run.FinishSwitch();

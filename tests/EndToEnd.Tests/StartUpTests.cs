@@ -17,6 +17,10 @@ public class StartUpTests
         Assert.Equal("_Startup", run.Scene);
         run.StepUntil(() => run.Scene == "_Menu", 2);
         Assert.Equal(new[] { "OnApplicationStart", "PlayIntroMovie " + intro }, run.Kit.Calls.Take(2));
+        // Through the kit to the host, which plays it over the menu.
+        var host = run.Host();
+        Assert.True((bool)host["introPlaying"]!);
+        Assert.Equal(intro, (string?)host["intro"]);
         Assert.Equal(60, run.Rt.App.targetFrameRate);
         Assert.True(LogHandler.isInited);
         Assert.Empty(run.Errors);
@@ -35,6 +39,21 @@ public class StartUpTests
         Assert.Single(EngineObject.FindObjectsOfType<GUI_Controller>());
         Assert.False(EngineAnalytics.enabled);
         Assert.False(EngineAnalytics.performanceReportingEnabled);
+    }
+
+    [Fact]
+    public void The_intro_video_covers_the_menu_until_it_ends_then_the_Play_button_answers()
+    {
+        using var run = new GameRun();
+        run.StepUntil(() => run.Scene == "_Menu", 2);
+        run.Step();
+        var play = EngineObject.FindObjectOfType<GUI_Button_Play>()!;
+        run.Seconds(1);
+        run.Press(play);
+        Assert.False(run.Gui.IsSwitching);
+        run.StepUntil(() => !(bool)run.Host()["introPlaying"]!, 10);
+        run.Press(play);
+        Assert.True(run.Gui.IsSwitching);
     }
 
     [Theory]
