@@ -330,8 +330,8 @@ public class Feed_Animal : Behaviour
         if (amountOfFoodsLeft <= 0)
         {
             PlayAll("Sleepy");
-            var sleepy = FirstLength("Sleepy", SleepTail, false);
-            SleepWait = sleepy > SleepTail ? sleepy - SleepTail : SleepTail;
+            // The yawn's tail plays under the closing curtain, but a short one still gets its moment.
+            SleepWait = MathF.Max(SleepTail, FirstLength("Sleepy", SleepTail, false) - SleepTail);
             StartRoutine(nameof(GoToCharSel), SleepWait);
             return;
         }
