@@ -7,7 +7,7 @@ using Clinic.Engine.Automation;
 using Clinic.Game.Bench;
 using Clinic.Game.Flow;
 
-// Game figures in the real window at 1920x1080: the frame time (engine frame plus drawing) of
+// Game figures in the real window at 1920x1080 (the game's waiting room when it has one): the frame time (engine frame plus drawing) of
 // the menu and through each curtain transition, with screenshots of the menu, every curtain
 // half closed and the loader counting the animals. Run under a display (xvfb-run works):
 //   dotnet run -c Release --project bench/Game.Bench -- [screenshot folder]
@@ -21,7 +21,12 @@ Directory.CreateDirectory(Path.Combine(content, "scenes"));
 foreach (var d in Directory.GetDirectories(Path.Combine(repo, "content")))
     if (Path.GetFileName(d) is not ("scenes" or "art" or "sound")) Directory.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(d)), d);
 foreach (var f in Directory.GetFiles(Path.Combine(repo, "content", "scenes"), "*.scene.json")) File.Copy(f, Path.Combine(content, "scenes", Path.GetFileName(f)));
-foreach (var (name, text) in BenchScenes.All()) File.WriteAllText(Path.Combine(content, "scenes", name + ".scene.json"), text);
+// The game's own scenes where they exist; the bench's small stand-ins for the others.
+foreach (var (name, text) in BenchScenes.All())
+{
+    var file = Path.Combine(content, "scenes", name + ".scene.json");
+    if (!File.Exists(file)) File.WriteAllText(file, text);
+}
 File.WriteAllText(Path.Combine(content, "scenes", "build.json"), """{ "scenes": ["_Startup", "_Menu", "_Loader", "_CharacterSelect", "_Feeding"] }""");
 Environment.SetEnvironmentVariable("CLINIC_CONTENT_DIR", content);
 Environment.SetEnvironmentVariable("CLINIC_CONTENT_BUILD_DIR", Path.Combine(repo, "build", "content"));
@@ -152,6 +157,7 @@ sealed class BenchScript : TextReader
         foreach (var c in Watched("_CharacterSelect", "Curtain", 0.45f, len)) yield return c;
         yield return Steps(30);
         yield return Shot("waiting_room");
+        yield return Timed("waiting room", 300);
         yield return Switch("_Menu", "Fade");
         yield return Steps(120);
         yield return Switch("_CharacterSelect", "Curtain");
