@@ -11,6 +11,23 @@ public sealed partial class Runtime
     /// <summary>Adds a built tree at the root of the scene and wakes it: Awake and OnEnable in tree order.</summary>
     public void EnterWorld(GameObject root, Transform? parent = null)
     {
+        Register(root, parent);
+        if (root.activeInHierarchy) Activate(root);
+    }
+
+    /// <summary>
+    /// Adds several built trees (a scene file's roots): all of them are in the scene before any
+    /// of them wakes, so an Awake can find objects further down the same file.
+    /// </summary>
+    public void EnterWorld(IReadOnlyList<GameObject> newRoots)
+    {
+        foreach (var r in newRoots) Register(r, null);
+        foreach (var r in newRoots)
+            if (!r.destroyed && r.activeInHierarchy) Activate(r);
+    }
+
+    void Register(GameObject root, Transform? parent)
+    {
         var tree = new List<GameObject>();
         Walk(root, tree);
         foreach (var go in tree)
@@ -21,8 +38,7 @@ public sealed partial class Runtime
             objects.Add(go);
         }
         if (parent is not null && parent.gameObject.inWorld) root.transform.SetParent(parent, false);
-        else if (root.transform.parent is null) roots.Add(root);
-        if (root.activeInHierarchy) Activate(root);
+        else if (root.transform.parent is null && !roots.Contains(root)) roots.Add(root);
     }
 
     static void Walk(GameObject go, List<GameObject> into)

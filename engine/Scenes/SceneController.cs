@@ -113,10 +113,8 @@ public sealed class SceneController
         rt.DestroySceneObjects();
         activeScene = new Scene(op.sceneName, index);
         foreach (var go in objects)
-        {
-            rt.EnterWorld(go);
             if (go.persistent) rt.DontDestroyOnLoad(go);
-        }
+        rt.EnterWorld(objects);
         op.succeeded = true;
         op.isDone = true;
         var handlers = sceneLoaded;

@@ -210,3 +210,31 @@ public class RootListTests
         Assert.True(leaver == null);
     }
 }
+
+public class Seeker : Behaviour
+{
+    public static readonly List<string> Seen = new();
+    public string lookFor = "";
+    protected internal override void Awake() => Seen.Add(GameObject.Find(lookFor) is null ? "missing" : "found");
+}
+
+public class SceneWakeTests
+{
+    [Fact]
+    public void EveryRootOfASceneIsInPlaceBeforeTheFirstAwake()
+    {
+        Seeker.Seen.Clear();
+        using var e = new TestEngine(writeContent: root =>
+        {
+            TestEngine.Write(root, "scenes/build.json", """{ "scenes": ["_A"] }""");
+            TestEngine.Write(root, "scenes/_A.scene.json", """
+                { "objects": [
+                    { "name": "First", "components": [ { "type": "Seeker", "lookFor": "Last" } ] },
+                    { "name": "Last", "components": [ { "type": "Seeker", "lookFor": "First" } ] }
+                ] }
+                """);
+        });
+        e.Rt.Scenes.LoadSceneNow("_A");
+        Assert.Equal(new[] { "found", "found" }, Seeker.Seen);
+    }
+}
