@@ -32,6 +32,17 @@ public sealed class ToolWorld : IDisposable
         var content = Path.Combine(Dir, "content");
         Write(content, "Resources/Layers.json", File.ReadAllText(Path.Combine(RepoRoot, "content", "Resources", "Layers.json")));
         TenFrameAtlas(content);
+        // A medicine drop like the game's: a small ball on the drops' layer with a splash child.
+        Write(content, "Resources/TestDrop.template.json", """
+            { "name": "TestDrop", "layer": "Drops",
+              "components": [ { "type": "Rigidbody2D" }, { "type": "CircleCollider2D", "radius": 0.1 }, { "type": "Drop" } ],
+              "children": [ { "name": "Splash", "components": [
+                { "type": "SpriteRenderer" }, { "type": "SpriteAnimation", "atlas": "ten" },
+                { "type": "SpriteAnimsHelper", "makePixelPerfect": false, "AtlasAnimations": [
+                  { "AnimationName": "Drop", "AnimStartFrame": 0, "AnimEndFrame": 1, "AnimFPS": 10, "AnimLoop": true },
+                  { "AnimationName": "Splat", "AnimStartFrame": 2, "AnimEndFrame": 6, "AnimFPS": 10 } ] },
+                { "type": "AudioSource", "playOnAwake": false, "volume": 0.5 } ] } ] }
+            """);
         // Where a finale's switch goes, so it can run to its end.
         const string plain = """{ "objects": [ { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10], "components": [ { "type": "Camera" } ] } ] }""";
         Write(content, "scenes/_Loader.scene.json", plain);
@@ -46,7 +57,7 @@ public sealed class ToolWorld : IDisposable
             Content = new ContentPaths(content, Path.Combine(Dir, "build")),
             ComponentAssemblies = { typeof(Game_Controller).Assembly, typeof(Rigidbody2D).Assembly, typeof(ToolWorld).Assembly },
         });
-        new PhysicsModule().Install(Rt);
+        Rt.InstallModules();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.transform.position = new Vector3(0, 0, -10);
         Cam = cam.AddComponent<Camera>();
