@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
+using System.IO.Compression;
 using Clinic.App;
 using Clinic.Desktop;
 using Clinic.Engine;
@@ -48,6 +48,13 @@ public static class Program
                 var now = clock.Elapsed.TotalMilliseconds;
                 if (driver.measuring) frames.Add(now - last);
                 last = now;
+                // Pictures from the finished frame, as the window read it back.
+                if (driver.wantShot is { } path)
+                {
+                    Png.Write(path, f.width, f.height, f.rgba);
+                    Console.WriteLine("wrote " + path);
+                    driver.wantShot = null;
+                }
             },
         };
         var code = DesktopHost.Run(rt, options);
@@ -108,6 +115,7 @@ public sealed class BenchDriver : Behaviour
     public string dir = "";
     public bool measuring;
     public string? failure;
+    public string? wantShot;
 
     protected override void Start() => StartRoutine(Run());
 
@@ -160,14 +168,18 @@ public sealed class BenchDriver : Behaviour
             {
                 rt.InputFeed.Touch(0, TouchPhase.Stationary, goal);
                 heldFrames++;
-                if (!eatingShot && food.Pieces < food.MaxPieces && animal.AnimationHelpers[0].CurrentAnimName == "Eat")
-                {
-                    Shot("eating");
-                    eatingShot = true;
-                }
+                if (!eatingShot && Chewing(animal, food)) Shot("eating");
+                eatingShot |= wantShot is not null;
                 yield return null;
             }
             frames += heldFrames + 21;
+            // A fly goes down whole: its picture is taken while the mouth is still on it.
+            for (var i = 0; i < 8 && !eatingShot; i++)
+            {
+                if (animal.BusyEating && animal.AnimationHelpers[0].CurrentAnimName is "StartEat" or "Eat" && i >= 3) Shot("eating");
+                eatingShot |= wantShot is not null;
+                yield return null;
+            }
             if (!VirtualTouch.inputBusy)
             {
                 rt.InputFeed.Touch(0, TouchPhase.Ended, goal);
@@ -184,10 +196,13 @@ public sealed class BenchDriver : Behaviour
         // The last frame of the yawn, just before the clouds close.
         var until = Time.time + animal.SleepWait - 0.05f;
         while (Time.time < until) yield return null;
-        if (!eatingShot) Shot("eating");
         Shot("asleep");
+        while (wantShot is not null) yield return null;
         rt.Quit();
     }
+
+    static bool Chewing(Feed_Animal animal, Food food) =>
+        food.Pieces < food.MaxPieces && animal.AnimationHelpers[0].CurrentAnimName == "Eat";
 
     static Vector2 Screen(Vector3 world)
     {
@@ -195,12 +210,65 @@ public sealed class BenchDriver : Behaviour
         return new Vector2(s.X, s.Y);
     }
 
-    void Shot(string what)
+    void Shot(string what) => wantShot = Path.Combine(dir, $"{Game_Controller.SelectedCharacter}_{what}.png");
+}
+
+/// <summary>A plain RGBA PNG writer (one IDAT, no filtering).</summary>
+static class Png
+{
+    public static void Write(string path, int w, int h, byte[] rgba)
     {
-        var path = Path.Combine(dir, $"{Game_Controller.SelectedCharacter}_{what}.png");
-        if (!Runtime.Current.Commands.TryGet("screenshot", out var take)) return;
-        using var doc = JsonDocument.Parse(JsonSerializer.Serialize(new { path }));
-        take(Runtime.Current, doc.RootElement);
-        Console.WriteLine("wrote " + path);
+        using var fs = File.Create(path);
+        fs.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+        var ihdr = new byte[13];
+        BE(ihdr, 0, w);
+        BE(ihdr, 4, h);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        Chunk(fs, "IHDR", ihdr);
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, true))
+        {
+            for (var y = 0; y < h; y++)
+            {
+                z.WriteByte(0);
+                z.Write(rgba, y * w * 4, w * 4);
+            }
+        }
+        Chunk(fs, "IDAT", raw.ToArray());
+        Chunk(fs, "IEND", Array.Empty<byte>());
+    }
+
+    static void BE(byte[] b, int at, int v)
+    {
+        b[at] = (byte)(v >> 24);
+        b[at + 1] = (byte)(v >> 16);
+        b[at + 2] = (byte)(v >> 8);
+        b[at + 3] = (byte)v;
+    }
+
+    static void Chunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4];
+        BE(len, 0, data.Length);
+        s.Write(len);
+        var td = new byte[4 + data.Length];
+        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(td, 0);
+        data.CopyTo(td, 4);
+        s.Write(td);
+        var crc = new byte[4];
+        BE(crc, 0, (int)Crc(td));
+        s.Write(crc);
+    }
+
+    static uint Crc(byte[] d)
+    {
+        var c = 0xFFFFFFFFu;
+        foreach (var b in d)
+        {
+            c ^= b;
+            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xFFFFFFFFu;
     }
 }
