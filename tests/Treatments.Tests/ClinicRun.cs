@@ -1,0 +1,133 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Clinic.App;
+using Clinic.Engine;
+using Clinic.Engine.Automation;
+using Clinic.Game.Flow;
+
+namespace Clinic.Treatments.Tests;
+
+/// <summary>
+/// The real program in-process over the game's own content, in fixed 1/60 s frames, driven
+/// through the automation driver the way an outside tester drives it: find objects, read their
+/// fields, put a finger down, step time.
+/// </summary>
+public sealed class ClinicRun : IDisposable
+{
+    static readonly string RepoRoot = ContentPaths.FindRepoRoot(AppContext.BaseDirectory)
+        ?? throw new InvalidOperationException("The tests run inside the repository.");
+
+    public Runtime Rt { get; }
+    public AutomationDriver Driver { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    public ClinicRun(string scene, int width = 1280, int height = 720)
+    {
+        Width = width;
+        Height = height;
+        Environment.SetEnvironmentVariable("CLINIC_CONTENT_DIR", Path.Combine(RepoRoot, "content"));
+        Environment.SetEnvironmentVariable("CLINIC_CONTENT_BUILD_DIR", Path.Combine(RepoRoot, "build", "content"));
+        try
+        {
+            var cl = CommandLine.Parse(new[] { "--headless", "--automation", "--seed", "7", "--screen", $"{width}x{height}" });
+            Rt = Boot.CreateRuntime(cl, useUserFolders: false);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("CLINIC_CONTENT_DIR", null);
+            Environment.SetEnvironmentVariable("CLINIC_CONTENT_BUILD_DIR", null);
+        }
+        Rt.Logger.WriteToStandardError = false;
+        Driver = new AutomationDriver(Rt);
+        if (!Boot.StartFirstScene(Rt, scene))
+            throw new InvalidOperationException("the first scene did not load: " + string.Join("; ", Errors.Select(e => e.text)));
+    }
+
+    /// <summary>One driver command; a refused command fails the test.</summary>
+    public JsonObject Send(object command)
+    {
+        var line = System.Text.Json.JsonSerializer.Serialize(command);
+        var answer = JsonNode.Parse(Driver.Handle(line))!.AsObject();
+        Assert.True(answer["ok"]!.GetValue<bool>(), $"{line} -> {answer.ToJsonString()}");
+        return answer;
+    }
+
+    public void Step(int frames = 1) => Send(new { cmd = "step", frames });
+
+    public void Seconds(float s) => Step((int)MathF.Ceiling(s * 60));
+
+    public string Scene => Send(new { cmd = "scene" })["name"]!.GetValue<string>();
+
+    public bool InputBusy => Send(new { cmd = "state" })["inputBusy"]!.GetValue<bool>();
+
+    /// <summary>Steps (a few frames at a time) until the condition holds; fails the test when it never does.</summary>
+    public void Until(Func<bool> condition, float maxSeconds, string what, int framesPerCheck = 5)
+    {
+        for (var f = 0; !condition(); f += framesPerCheck)
+        {
+            Assert.True(f < maxSeconds * 60, $"{what}: not reached within {maxSeconds} s; scene '{Scene}', log: {string.Join(" | ", Errors.Select(e => e.text))}");
+            Step(framesPerCheck);
+        }
+    }
+
+    public IEnumerable<LogEntry> Errors => Rt.Logger.Snapshot().Where(e => e.type is LogType.Error or LogType.Exception);
+
+    // ---------------------------------------------------------------- what the driver tells
+
+    /// <summary>An object as the driver describes it.</summary>
+    public sealed record Found(string Name, string Path, bool Active, Vector3 World, Vector2 Screen);
+
+    static Found Read(JsonNode n) => new(
+        n["name"]?.GetValue<string>() ?? n["path"]!.GetValue<string>().Split('/')[^1],
+        n["path"]!.GetValue<string>(),
+        n["active"]!.GetValue<bool>(),
+        Vec3(n["world"]!),
+        n["screen"] is JsonArray s ? new Vector2((float)s[0]!.GetValue<double>(), (float)s[1]!.GetValue<double>()) : Vector2.Zero);
+
+    static Vector3 Vec3(JsonNode a) => new((float)a[0]!.GetValue<double>(), (float)a[1]!.GetValue<double>(), (float)a[2]!.GetValue<double>());
+
+    /// <summary>Every object with a component of that class, active or not.</summary>
+    public List<Found> Objects(string component) =>
+        Send(new { cmd = "objects", component })["objects"]!.AsArray().Select(n => Read(n!)).ToList();
+
+    public Found? Find(string name)
+    {
+        var a = Send(new { cmd = "find", name });
+        return a["found"]!.GetValue<bool>() ? Read(a) : null;
+    }
+
+    public JsonObject Fields(string path, string component) => Send(new { cmd = "fields", path, component })["fields"]!.AsObject();
+
+    /// <summary>A reference field (an object or a component) as the driver describes it.</summary>
+    public Found? Ref(string path, string component, string field) =>
+        Fields(path, component)[field] is JsonObject o ? Read(o) : null;
+
+    // ---------------------------------------------------------------- fingers
+
+    public void Touch(string phase, Vector2 at) => Send(new { cmd = "touch", finger = 0, phase, x = at.X, y = at.Y });
+
+    public void Down(Vector2 at) { Touch("down", at); Step(); }
+
+    /// <summary>Moves the finger in even steps of about <paramref name="stepPx"/> pixels, one frame each.</summary>
+    public void MoveTo(Vector2 from, Vector2 to, float stepPx = 24)
+    {
+        var n = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, to) / stepPx));
+        for (var i = 1; i <= n; i++)
+        {
+            Touch("move", Vector2.Lerp(from, to, i / (float)n));
+            Step();
+        }
+    }
+
+    public void Up(Vector2 at) { Touch("up", at); Step(); }
+
+    public bool OnScreen(Vector2 p, float margin = 0) =>
+        p.X >= margin * Width && p.X <= (1 - margin) * Width && p.Y >= margin * Height && p.Y <= (1 - margin) * Height;
+
+    public void Dispose()
+    {
+        Rt.Dispose();
+        Game_Controller.ResetState();
+    }
+}
