@@ -24,11 +24,27 @@ public sealed class Room : IDisposable
     public int Height { get; }
     readonly string? dir;
 
-    public Room(int width = 1280, int height = 720, string? scene = null, Action<string>? extraContent = null)
+    /// <param name="buildList">When set, the game's content with only these scenes in the build (the treatments not built yet, say).</param>
+    public Room(int width = 1280, int height = 720, string? scene = null, Action<string>? extraContent = null, string[]? buildList = null)
     {
         Width = width;
         Height = height;
         ResetStatics();
+        if (buildList is not null)
+        {
+            extraContent = content =>
+            {
+                foreach (var sub in Directory.GetDirectories(Path.Combine(RepoRoot, "content")))
+                {
+                    var name = Path.GetFileName(sub);
+                    if (name is not ("scenes" or "art" or "sound")) Directory.CreateSymbolicLink(Path.Combine(content, name), sub);
+                }
+                foreach (var f in Directory.GetFiles(Path.Combine(RepoRoot, "content", "scenes"), "*.scene.json"))
+                    File.Copy(f, Path.Combine(content, "scenes", Path.GetFileName(f)), true);
+                File.WriteAllText(Path.Combine(content, "scenes", "build.json"),
+                    "{ \"scenes\": [" + string.Join(", ", buildList.Select(s => $"\"{s}\"")) + "] }");
+            };
+        }
         if (extraContent is not null)
         {
             dir = Path.Combine(Path.GetTempPath(), "clinic-waitingroom-tests", Guid.NewGuid().ToString("N"));

@@ -23,9 +23,9 @@ public class SceneTests
 
     static string AnimSet(CharacterSelect_Character slot) => slot.Animal!.GetComponentInChildren<SpriteAnimation>()!.anims!.name;
 
-    static Room Open(int width = 1280, int height = 720)
+    static Room Open(int width = 1280, int height = 720, string[]? buildList = null)
     {
-        var room = new Room(width, height, scene: "_CharacterSelect");
+        var room = new Room(width, height, scene: "_CharacterSelect", buildList: buildList);
         room.StepUntil(() => Slots().All(s => s.Animal is not null), 3);
         return room;
     }
@@ -56,7 +56,7 @@ public class SceneTests
     [Fact]
     public void A_tap_on_an_animal_whose_treatment_is_not_built_comes_back_to_the_room_where_it_was()
     {
-        using var room = Open();
+        using var room = Open(buildList: new[] { "_Startup", "_Menu", "_Loader", "_CharacterSelect" });
         room.Drag(new Vector2(900, 300), new Vector2(-100, 0), new Vector2(-100, 0));
         room.Seconds(2);
         var cat = Slot("Cat");
