@@ -1,0 +1,164 @@
+using System.Numerics;
+using Clinic.Engine;
+using Clinic.Game.Flow;
+using Clinic.Game.Presentation;
+using Clinic.Game.Tools;
+using Clinic.Game.Treatments;
+
+namespace Clinic.Treatments.Tests;
+
+/// <summary>
+/// From the waiting room to feeding, by touch alone through the automation driver: every place a
+/// finger goes comes from where the driver says the objects are.
+/// </summary>
+public class EndToEndTests
+{
+    const string Waiting = GUI_Controller.WaitingRoomScene;
+
+    /// <summary>In the waiting room: brings the animal's slot on screen by dragging the room, then taps the animal.</summary>
+    static void TapAnimal(ClinicRun run, string animal)
+    {
+        run.Until(() => run.Scene == Waiting && !run.InputBusy, 10, "the waiting room");
+        run.Seconds(0.5f);
+        var slots = run.Objects("CharacterSelect_Character");
+        Assert.Contains(slots, s => s.Name == animal);
+        for (var tries = 0; ; tries++)
+        {
+            var slot = run.Objects("CharacterSelect_Character").Single(s => s.Name == animal);
+            if (run.OnScreen(slot.Screen, 0.2f)) break;
+            Assert.True(tries < 12, $"the {animal} never came on screen");
+            // Drag the room by at most half a screen toward the animal.
+            var mid = new Vector2(run.Width / 2f, run.Height / 2f);
+            var dx = Math.Clamp(mid.X - slot.Screen.X, -run.Width * 0.45f, run.Width * 0.45f);
+            run.Down(mid);
+            run.MoveTo(mid, mid + new Vector2(dx, 0), 30);
+            run.Step(3);
+            run.Up(mid + new Vector2(dx, 0));
+            run.Seconds(1.5f);
+        }
+        // A point inside the animal's outline: its touch polygon's middle, put on screen with the
+        // room's own scale (two slots' world and screen positions).
+        var all = run.Objects("CharacterSelect_Character");
+        var here = all.Single(s => s.Name == animal);
+        var other = all.First(s => s.Name != animal && MathF.Abs(s.World.X - here.World.X) > 1);
+        var pixelsPerUnit = (other.Screen.X - here.Screen.X) / (other.World.X - here.World.X);
+        var body = run.Objects("PolygonCollider2D").Single(p => p.Path.StartsWith(here.Path + "/", StringComparison.Ordinal));
+        var points = run.Fields(body.Path, "PolygonCollider2D")["points"]!.AsArray()
+            .Select(p => new Vector2((float)p![0]!.GetValue<double>(), (float)p[1]!.GetValue<double>())).ToList();
+        var middle = points.Aggregate(Vector2.Zero, (a, b) => a + b) / points.Count;
+        var at = body.Screen + middle * pixelsPerUnit;
+        run.Down(at);
+        run.Step(3);
+        run.Up(at);
+    }
+
+    /// <summary>Waits until the named tool has slid onto the screen and come to rest at its resting marker.</summary>
+    static ClinicRun.Found AtRest(ClinicRun run, string path, string component)
+    {
+        run.Until(() => run.Find(path) is { Active: true }, 10, $"{path} comes");
+        var rest = run.Ref(path, component, "InTransform")!;
+        run.Until(() => Vector2.Distance(run.Find(path)!.Screen, rest.Screen) < 1.5f, 10, $"{path} at rest");
+        return run.Find(path)!;
+    }
+
+    [Fact]
+    public void The_cat_is_cleaned_dripped_and_patched_by_touch_and_goes_on_to_feeding()
+    {
+        using var run = new ClinicRun(Waiting, 1280, 720);
+        TapAnimal(run, "Cat");
+        run.Until(() => run.Scene == "_Heal_Cat" && !run.InputBusy, 10, "the cat's treatment");
+        Assert.Equal("Cat", Game_Controller.SelectedCharacter);
+        var cat = EngineObject.FindObjectOfType<Heal_Cat>()!;
+
+        // The swab: rub every dirt spot away without lifting the finger.
+        var swab = AtRest(run, "Cotton", "Cotton");
+        var spots = run.Objects("DirtSpots");
+        Assert.Equal(3, spots.Count);
+        run.Down(swab.Screen);
+        var finger = swab.Screen;
+        foreach (var spot in spots)
+        {
+            run.MoveTo(finger, spot.Screen);
+            finger = spot.Screen;
+            for (var i = 0; run.Find(spot.Path) is not null; i++)
+            {
+                Assert.True(i < 400, $"{spot.Name} would not come off");
+                var next = spot.Screen + new Vector2(i % 2 == 0 ? 18 : -18, i % 4 < 2 ? 6 : -6);
+                run.MoveTo(finger, next, 40);
+                finger = next;
+            }
+        }
+        Assert.Empty(run.Objects("DirtSpots"));
+        run.Step(10);
+        Assert.False(run.Find("Flask")!.Active, "the flask came before the finger lifted");
+        run.Up(finger);
+
+        // The flask: hold it over the sore until the last stage is gone, then let go.
+        var flask = AtRest(run, "Flask", "FlaskNew");
+        Assert.Null(run.Find("Cotton"));
+        var nozzle = run.Ref("Flask", "FlaskNew", "spawnDropsTransform")!;
+        var wound = run.Objects("Wound").Single();
+        var over = wound.Screen + (flask.Screen - nozzle.Screen) * 1.4f;
+        run.Down(flask.Screen);
+        run.MoveTo(flask.Screen, over);
+        run.Until(() => cat.EyeAnim!.CurrentAnimName.StartsWith("Angry", StringComparison.Ordinal), 4, "the cat's anger at the first drop");
+        var stages = run.Fields(wound.Path, "Wound")["Wounds"]!.AsArray().Select(s => s!["path"]!.GetValue<string>()).ToList();
+        Assert.Equal(4, stages.Count);
+        run.Until(() => stages.All(s => !run.Find(s)!.Active), 6, "the sore healed", 2);
+        run.Seconds(0.5f);
+        Assert.True(run.Find("Flask") is { Active: true }, "the flask left while still held");
+        run.Up(over);
+
+        // The patch onto where the sore was.
+        var patch = AtRest(run, "Patch", "DragDropObject");
+        var goal = run.Ref("Patch", "DragDropObject", "MoveToTransform")!;
+        run.Down(patch.Screen);
+        run.MoveTo(patch.Screen, goal.Screen);
+        run.Step(20);
+        run.Up(goal.Screen);
+        run.Until(() => cat.Finished, 2, "the finale");
+        Assert.True(run.InputBusy);
+        Assert.True(run.Find("PatchOn")!.Active);
+
+        run.Until(() => GUI_Controller.GUIController!.IsSwitching, 4, "the switch");
+        Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController!.CurrentTransition);
+        run.Until(() => run.Scene == GUI_Controller.FeedingScene, 10, "the feeding scene");
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_spiders_eyes_are_healed_one_by_one_by_touch_and_it_goes_on_to_feeding()
+    {
+        using var run = new ClinicRun(Waiting, 1280, 720);
+        TapAnimal(run, "Spider");
+        run.Until(() => run.Scene == "_Heal_Spider" && !run.InputBusy, 10, "the spider's treatment");
+        var spider = EngineObject.FindObjectOfType<Heal_Spider>()!;
+
+        var flask = AtRest(run, "Flask", "FlaskNew");
+        var nozzle = run.Ref("Flask", "FlaskNew", "spawnDropsTransform")!;
+        var lift = (flask.Screen - nozzle.Screen) * 1.3f;
+        run.Down(flask.Screen);
+        var finger = flask.Screen;
+        run.Step(20);
+        Assert.All(spider.Eyes, e => Assert.True(e.IsGrabbed));
+        int Left() => run.Fields("SpiderTreatment", "Heal_Spider")["eyesAmount"]!.GetValue<int>();
+        Assert.Equal(8, Left());
+        while (Left() > 0)
+        {
+            // The highest sore eye first: the small upper eyes stand over the big ones.
+            var sore = run.Objects("CircleCollider2D").Where(c => c.Name.StartsWith("Eye", StringComparison.Ordinal)).ToList();
+            var eye = sore.OrderByDescending(c => c.Screen.Y).First();
+            var over = eye.Screen + lift;
+            run.MoveTo(finger, over);
+            finger = over;
+            run.Until(() => run.Find(eye.Path) is { } e && run.Objects("CircleCollider2D").All(c => c.Path != e.Path), 5, $"{eye.Name} healed", 2);
+        }
+        Assert.All(spider.Eyes, e => Assert.True(e.IsHealed));
+        Assert.False(spider.Finished);
+        run.Up(finger);
+        Assert.True(spider.Finished);
+        Assert.True(run.InputBusy);
+        run.Until(() => run.Scene == GUI_Controller.FeedingScene, 12, "the feeding scene");
+        Assert.Empty(run.Errors);
+    }
+}
