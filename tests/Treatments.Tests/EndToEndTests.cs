@@ -61,13 +61,19 @@ public class EndToEndTests
         return run.Find(path)!;
     }
 
-    [Fact]
-    public void The_cat_is_cleaned_dripped_and_patched_by_touch_and_goes_on_to_feeding()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_cat_is_cleaned_dripped_and_patched_by_touch_and_goes_on_to_feeding(int width, int height)
     {
-        using var run = new ClinicRun(Waiting, 1280, 720);
+        using var run = new ClinicRun(Waiting, width, height);
         TapAnimal(run, "Cat");
         run.Until(() => run.Scene == "_Heal_Cat" && !run.InputBusy, 10, "the cat's treatment");
         Assert.Equal("Cat", Game_Controller.SelectedCharacter);
+        // The treatments' own music, its intro first.
+        var playing = run.Send(new { cmd = "audio" })["playing"]!.AsArray().Select(p => p!["clip"]?.GetValue<string>()).ToList();
+        Assert.True(playing.Contains("minigame_intro") || playing.Contains("minigame"), "no treatment music: " + string.Join(", ", playing));
         var cat = EngineObject.FindObjectOfType<Heal_Cat>()!;
 
         // The swab: rub every dirt spot away without lifting the finger.
@@ -126,10 +132,13 @@ public class EndToEndTests
         Assert.Empty(run.Errors);
     }
 
-    [Fact]
-    public void The_spiders_eyes_are_healed_one_by_one_by_touch_and_it_goes_on_to_feeding()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_spiders_eyes_are_healed_one_by_one_by_touch_and_it_goes_on_to_feeding(int width, int height)
     {
-        using var run = new ClinicRun(Waiting, 1280, 720);
+        using var run = new ClinicRun(Waiting, width, height);
         TapAnimal(run, "Spider");
         run.Until(() => run.Scene == "_Heal_Spider" && !run.InputBusy, 10, "the spider's treatment");
         var spider = EngineObject.FindObjectOfType<Heal_Spider>()!;
