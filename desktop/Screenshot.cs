@@ -9,8 +9,17 @@ internal static class Screenshot
     /// <summary>Straight RGBA bytes, top row first; the picture is opaque (every pass clears over black).</summary>
     public static byte[] Read(RenderTarget2D picture)
     {
+        // With SDL's offscreen driver a read-back now and then returns a few rows of an unfinished
+        // frame; reading until two reads agree gives the finished one.
         var data = new XColor[picture.Width * picture.Height];
+        var again = new XColor[data.Length];
+        picture.GetData(again);
         picture.GetData(data);
+        for (var tries = 0; tries < 8 && !again.AsSpan().SequenceEqual(data); tries++)
+        {
+            (data, again) = (again, data);
+            picture.GetData(data);
+        }
         var bytes = new byte[data.Length * 4];
         for (var i = 0; i < data.Length; i++)
         {
