@@ -137,13 +137,7 @@ public class Food : Touchable_Abstract
         base.MyTouchTest(touch);
     }
 
-    void RefreshTestPos()
-    {
-        var cam = Camera.main;
-        if (cam == null) return;
-        var s = cam!.WorldToScreenPoint(transform.position);
-        TestPos = new Vector2(s.X, s.Y);
-    }
+    void RefreshTestPos() => MeasureFrom(transform.position);
 
     Vector3 TouchWorld(VTouch touch)
     {

@@ -51,12 +51,7 @@ public class FoodFly : Touchable_Abstract
 
     public override void MyTouchTest(VTouch touch)
     {
-        var cam = Camera.main;
-        if (cam != null)
-        {
-            var s = cam!.WorldToScreenPoint(transform.position);
-            TestPos = new Vector2(s.X, s.Y);
-        }
+        MeasureFrom(transform.position);
         base.MyTouchTest(touch);
     }
 

@@ -59,6 +59,15 @@ public abstract class Touchable_Abstract : Behaviour
         if (inputHandler is not null) VirtualTouch.VirtualTouchCallback -= inputHandler;
     }
 
+    /// <summary>Puts the hit position at a world point's screen position through the main camera (none: unchanged).</summary>
+    protected void MeasureFrom(Vector3 world)
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var s = cam!.WorldToScreenPoint(world);
+        TestPos = new Vector2(s.X, s.Y);
+    }
+
     public virtual void OnTouchBegin(VTouch touch) { }
     public virtual void OnTouchMove(VTouch touch) { }
     public virtual void OnTouchHold(VTouch touch) { }

@@ -77,12 +77,7 @@ public abstract class TreatmentTool : Touchable_Abstract
     /// <summary>Measures from where the tool is now, so a sliding tool can be caught.</summary>
     public override void MyTouchTest(VTouch touch)
     {
-        var cam = Camera.main;
-        if (cam != null)
-        {
-            var s = cam!.WorldToScreenPoint(transform.position);
-            TestPos = new Vector2(s.X, s.Y);
-        }
+        MeasureFrom(transform.position);
         base.MyTouchTest(touch);
     }
 

@@ -140,15 +140,9 @@ public class CharacterSelect_Character : Touchable_Abstract, IWaitingRoomSlot
     /// <summary>Hit point: the slot moved a tenth of the way towards the collider's centre.</summary>
     public override void MyTouchTest(VTouch touch)
     {
-        var cam = Camera.main;
-        if (cam != null)
-        {
-            var t = MyTransform ?? transform;
-            var pos = t.position;
-            var at = pos + (t.TransformPoint(offset) - pos) * OffsetShare;
-            var s = cam!.WorldToScreenPoint(at);
-            TestPos = new Vector2(s.X, s.Y);
-        }
+        var t = MyTransform ?? transform;
+        var pos = t.position;
+        MeasureFrom(pos + (t.TransformPoint(offset) - pos) * OffsetShare);
         base.MyTouchTest(touch);
     }
 
