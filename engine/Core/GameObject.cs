@@ -8,7 +8,6 @@ public sealed class GameObject : EngineObject
     internal bool inWorld;      // part of the running scene (not a template, not being built)
     internal bool isTemplate;
     internal bool persistent;
-    internal bool activatedOnce;
     int layerIndex;
     internal Runtime? runtime;
 

@@ -8,10 +8,10 @@ public sealed partial class Runtime
 
     internal void AddRoot(GameObject go) => EnterWorld(go);
 
-    /// <summary>Adds a built tree at the root of the scene and wakes it: Awake and OnEnable in tree order.</summary>
-    public void EnterWorld(GameObject root, Transform? parent = null)
+    /// <summary>Adds a built tree to the scene (at the root unless already parented) and wakes it: Awake and OnEnable in tree order.</summary>
+    public void EnterWorld(GameObject root)
     {
-        Register(root, parent);
+        Register(root);
         if (root.activeInHierarchy) Activate(root);
     }
 
@@ -21,12 +21,12 @@ public sealed partial class Runtime
     /// </summary>
     public void EnterWorld(IReadOnlyList<GameObject> newRoots)
     {
-        foreach (var r in newRoots) Register(r, null);
+        foreach (var r in newRoots) Register(r);
         foreach (var r in newRoots)
             if (!r.destroyed && r.activeInHierarchy) Activate(r);
     }
 
-    void Register(GameObject root, Transform? parent)
+    void Register(GameObject root)
     {
         var tree = new List<GameObject>();
         Walk(root, tree);
@@ -37,8 +37,7 @@ public sealed partial class Runtime
             go.isTemplate = false;
             objects.Add(go);
         }
-        if (parent is not null && parent.gameObject.inWorld) root.transform.SetParent(parent, false);
-        else if (root.transform.parent is null && !roots.Contains(root)) roots.Add(root);
+        if (root.transform.parent is null && !roots.Contains(root)) roots.Add(root);
     }
 
     static void Walk(GameObject go, List<GameObject> into)
@@ -55,7 +54,6 @@ public sealed partial class Runtime
         foreach (var b in list)
         {
             if (b.destroyed || !b.IsAttached || !b.gameObject.activeInHierarchy) continue;
-            b.gameObject.activatedOnce = true;
             if (!b.awoken)
             {
                 b.awoken = true;
@@ -82,7 +80,7 @@ public sealed partial class Runtime
         foreach (var b in list)
         {
             if (b.callbacksActive) Disable(b);
-            Routines.StopFor(b);
+            Routines.StopAll(b);
         }
     }
 
@@ -227,7 +225,7 @@ public sealed partial class Runtime
         foreach (var b in behaviours)
         {
             if (b.callbacksActive) Disable(b);
-            Routines.StopFor(b);
+            Routines.StopAll(b);
         }
         foreach (var b in behaviours)
         {
@@ -254,7 +252,7 @@ public sealed partial class Runtime
         if (c is Behaviour b)
         {
             if (b.callbacksActive) Disable(b);
-            Routines.StopFor(b);
+            Routines.StopAll(b);
             if (b.awoken)
             {
                 try { b.OnDestroy(); }
@@ -298,7 +296,7 @@ public sealed partial class Runtime
         }
         if (position is { } p) copy.transform.position = p;
         if (rotation is { } r) copy.transform.rotation = r;
-        EnterWorld(copy, parent);
+        EnterWorld(copy);
         return copy;
     }
 

@@ -290,13 +290,6 @@ public sealed class Transform : Component
         }
         worldDirty = false;
     }
-
-    /// <summary>Marks the cache stale when a child was added under a dirty-flag-clean parent.</summary>
-    internal void ForceDirty()
-    {
-        worldDirty = false;
-        MarkDirty();
-    }
 }
 
 public enum Space

@@ -204,17 +204,6 @@ public sealed partial class InputState
             else if (!isDown && held.Remove(key)) up.Add(key);
         }
     }
-
-    internal void Clear()
-    {
-        live.Clear();
-        order.Clear();
-        frameTouches = Array.Empty<Touch>();
-        mouseHeld = mouseDown = mouseUp = false;
-        held.Clear();
-        down.Clear();
-        up.Clear();
-    }
 }
 
 /// <summary>The running engine's input for this frame.</summary>

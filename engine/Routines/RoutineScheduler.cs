@@ -10,8 +10,6 @@ internal sealed class RoutineScheduler
 
     public RoutineScheduler(Runtime rt) { this.rt = rt; }
 
-    public int Count => all.Count;
-
     public Routine Start(Behaviour owner, IEnumerator e, string? name)
     {
         var r = new Routine(name ?? Routine.NameOf(e)) { owner = owner };
@@ -152,13 +150,6 @@ internal sealed class RoutineScheduler
                 r.kind = WaitKind.NextFrame;
                 break;
         }
-    }
-
-    /// <summary>Stops the routines of behaviours on objects that are no longer active or alive.</summary>
-    public void StopFor(Behaviour b)
-    {
-        foreach (var r in b.routines) r.Stop();
-        b.routines.Clear();
     }
 
     void Compact()
