@@ -47,7 +47,7 @@ public class AspectRatioFOV : Behaviour
         _referenceMinAspect = Ratio(referenceMinAspect);
         if (thisCamera == null) thisCamera = GetComponent<Camera>();
         currentAspect = Screen.height > 0 ? (float)Screen.width / Screen.height : 1f;
-        var t = AspectBlend.Of(currentAspect, _referenceMinAspect, _referenceMaxAspect);
+        var t = ScreenShapeBlend.Of(currentAspect, _referenceMinAspect, _referenceMaxAspect);
         if (thisCamera != null)
         {
             if (thisCamera!.orthographic) thisCamera.orthographicSize = Mathx.LerpUnclamped(baseSize, maxSize, t);
@@ -60,16 +60,5 @@ public class AspectRatioFOV : Behaviour
     {
         var (a, b) = mode == Mode.LANDSCAPE ? (r.width, r.height) : (r.height, r.width);
         return b != 0 ? a / b : 0;
-    }
-}
-
-/// <summary>Where the screen's aspect lies between two reference aspects, 0..1.</summary>
-internal static class AspectBlend
-{
-    public static float Of(float aspect, float minAspect, float maxAspect)
-    {
-        // Equal references would divide by zero: the screen is then either at or past them.
-        if (maxAspect == minAspect) return aspect >= maxAspect ? 1f : 0f;
-        return Mathx.Clamp01((aspect - minAspect) / (maxAspect - minAspect));
     }
 }

@@ -28,7 +28,7 @@ public class AspectRatioMover : Behaviour
         if (isInitialized && !debug) return;
         debug = false;
         var aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : 1f;
-        var t = AspectBlend.Of(aspect, referenceMinAspect, referenceMaxAspect);
+        var t = ScreenShapeBlend.Of(aspect, referenceMinAspect, referenceMaxAspect);
         if (fix is Fix.POSITION or Fix.BOTH) transform.localPosition = Vector3.Lerp(referencePosition, maxOffsetPosition, t);
         if (fix is Fix.SCALE or Fix.BOTH) transform.localScale = Vector3.Lerp(referenceScale, maxOffsetScale, t);
         isInitialized = true;
