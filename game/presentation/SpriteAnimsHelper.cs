@@ -44,6 +44,12 @@ public class SpriteAnimsHelper : Behaviour
     public bool PlayAutomaticAnimBool;
     public bool LoadMaterial;
     public string LoadMaterialName = "";
+    /// <summary>
+    /// Frame ranges, rates and looping come from the sprite's built anim set, so a rig change
+    /// needs no edit here: listed entries keep only their names and sounds, and an empty list
+    /// takes every animation of the set in rig order.
+    /// </summary>
+    public bool RangesFromAnims;
 
     SpriteAnimation? MyAnim;
     string currentAnimName = "";
@@ -77,6 +83,7 @@ public class SpriteAnimsHelper : Behaviour
         }
         MyAnim = GetComponent<SpriteAnimation>();
         if (MyAnim == null) Log.Error("No sprite animation component!");
+        else if (RangesFromAnims) TakeRangesFromAnims(MyAnim!);
         if (AtlasAnimations.Count > 0)
         {
             currentAnimName = AtlasAnimations[0].AnimationName;
@@ -210,6 +217,32 @@ public class SpriteAnimsHelper : Behaviour
     }
 
     public int GetCurrentFrame() => currentFrame;
+
+    void TakeRangesFromAnims(SpriteAnimation sprite)
+    {
+        var set = sprite.anims;
+        if (set == null)
+        {
+            Log.Error($"'{name}': ranges from the anim set, but the sprite animation has no anim set.");
+            return;
+        }
+        if (AtlasAnimations.Count == 0)
+            foreach (var a in set!.animations) AtlasAnimations.Add(new AnimationFrameRange { AnimationName = a.name });
+        foreach (var entry in AtlasAnimations)
+        {
+            if (entry is null) continue;
+            var built = set!.animations.FirstOrDefault(a => a.name == entry.AnimationName);
+            if (built is null)
+            {
+                Log.Error($"'{name}': no animation '{entry.AnimationName}' in the anim set '{set.name}'.");
+                continue;
+            }
+            entry.AnimStartFrame = built.start;
+            entry.AnimEndFrame = built.end;
+            entry.AnimFPS = (int)MathF.Round(built.fps);
+            entry.AnimLoop = built.loop;
+        }
+    }
 
     void _SetTheStuff(int index)
     {

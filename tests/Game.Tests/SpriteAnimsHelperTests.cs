@@ -220,4 +220,29 @@ public class SpriteAnimsHelperTests : IDisposable
         w.Step();
         Assert.All(kids, k => Assert.True(k.IsPlaying));
     }
+
+    [Fact]
+    public void Ranges_can_come_from_the_anim_set_by_name_or_all_of_them_and_a_missing_name_is_an_error()
+    {
+        var set = new SpriteAnimSet("ten_set", "ten", Enumerable.Range(0, 10).Select(i => $"f{i}").ToList(),
+            new[] { new AnimRange("Idle", 0, 3, 12f, true), new AnimRange("Jump", 4, 9, 20f, false) });
+        SpriteAnimsHelper FromSet(params string[] names) => Make(h =>
+        {
+            h.GetComponent<SpriteAnimation>()!.anims = set;
+            h.RangesFromAnims = true;
+            h.makePixelPerfect = false;
+        }, names.Select(n => new SpriteAnimsHelper.AnimationFrameRange { AnimationName = n }).ToArray());
+
+        var named = FromSet("Jump");
+        var jump = Assert.Single(named.AtlasAnimations);
+        Assert.Equal((4, 9, 20, false), (jump.AnimStartFrame, jump.AnimEndFrame, jump.AnimFPS, jump.AnimLoop));
+        Assert.Equal(5 / 20f, named.GetLengthSeconds("Jump"), 5);
+
+        var all = FromSet();
+        Assert.Equal(new[] { "Idle", "Jump" }, all.AtlasAnimations.Select(a => a.AnimationName));
+        Assert.Equal((0, 3, 12, true), (all.AtlasAnimations[0].AnimStartFrame, all.AtlasAnimations[0].AnimEndFrame, all.AtlasAnimations[0].AnimFPS, all.AtlasAnimations[0].AnimLoop));
+
+        FromSet("Wave");
+        Assert.Contains(w.Errors, e => e.text.Contains("no animation 'Wave' in the anim set 'ten_set'"));
+    }
 }
