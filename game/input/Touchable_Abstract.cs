@@ -59,6 +59,29 @@ public abstract class Touchable_Abstract : Behaviour
         if (inputHandler is not null) VirtualTouch.VirtualTouchCallback -= inputHandler;
     }
 
+    /// <summary>
+    /// Screen pixels spanned by a world-space extent through a camera (default the main one):
+    /// the world point of the screen's lower-left corner plus the extent, back on the screen.
+    /// Zero without a camera.
+    /// </summary>
+    public static Vector2 WorldToPixels(Vector2 worldExtent, Camera? cam = null)
+    {
+        cam ??= Camera.main;
+        if (cam == null) return Vector2.Zero;
+        var origin = cam!.ScreenToWorldPoint(Vector3.Zero);
+        var s = cam.WorldToScreenPoint(origin + new Vector3(worldExtent, 0));
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>The distance test's radius, given in world units (the squared pixel radius it becomes); unchanged without a camera.</summary>
+    protected void SetTestRadius(float worldRadius, Camera? cam = null)
+    {
+        cam ??= Camera.main;
+        if (cam == null) return;
+        var r = WorldToPixels(new Vector2(worldRadius, 0), cam).X;
+        TestDistSqr = r * r;
+    }
+
     /// <summary>Puts the hit position at a world point's screen position through the main camera (none: unchanged).</summary>
     protected void MeasureFrom(Vector3 world)
     {

@@ -65,14 +65,7 @@ public abstract class TreatmentTool : Touchable_Abstract
     }
 
     /// <summary>Turns <see cref="sizeToPick"/> into the squared pixel radius of the touch test.</summary>
-    protected void SetPickRadius()
-    {
-        var cam = Camera.main;
-        if (cam == null) return;
-        var origin = cam!.ScreenToWorldPoint(Vector3.Zero);
-        var edge = cam.WorldToScreenPoint(origin + Vector3.UnitX * sizeToPick);
-        TestDistSqr = edge.X * edge.X;
-    }
+    protected void SetPickRadius() => SetTestRadius(sizeToPick);
 
     /// <summary>Measures from where the tool is now, so a sliding tool can be caught.</summary>
     public override void MyTouchTest(VTouch touch)

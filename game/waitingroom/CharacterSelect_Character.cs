@@ -104,24 +104,14 @@ public class CharacterSelect_Character : Touchable_Abstract, IWaitingRoomSlot
         {
             case CircleCollider2D circle:
                 fittedTest = ProxyTest;
-                if (cam != null)
-                {
-                    var origin = cam!.ScreenToWorldPoint(Vector3.Zero);
-                    var r = cam.WorldToScreenPoint(origin + new Vector3(circle.radius, 0, 0)).X;
-                    TestDistSqr = r * r;
-                }
+                SetTestRadius(circle.radius, cam);
                 offset = new Vector3(circle.offset, 0);
                 Destroy(circle);
                 TestCollider = null;
                 break;
             case BoxCollider2D box:
                 fittedTest = BoxTest;
-                if (cam != null)
-                {
-                    var origin = cam!.ScreenToWorldPoint(Vector3.Zero);
-                    var s = cam.WorldToScreenPoint(origin + new Vector3(box.size / 2, 0));
-                    TestSize = new Vector2(s.X, s.Y);
-                }
+                if (cam != null) TestSize = WorldToPixels(box.size / 2, cam);
                 offset = new Vector3(box.offset, 0);
                 Destroy(box);
                 TestCollider = null;
