@@ -10,10 +10,24 @@ namespace Clinic.Physics;
 /// <see cref="Collider2D.offset"/>. Outlines may be concave; a point inside an odd number of them
 /// is inside the collider, so a path inside another cuts a hole for point tests.
 /// </summary>
-public sealed class PolygonCollider2D : ShapeCollider2D
+public sealed class PolygonCollider2D : ShapeCollider2D, IContentLoaded
 {
     /// <summary>The first path.</summary>
     public Vector2[] points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
+
+    /// <summary>Scene files: "outlineOf": SET. The first path is that anim set's traced outline of <see cref="outlineFrame"/> (default its first frame), times <see cref="outlineScale"/>, so it follows the art.</summary>
+    public SpriteAnimSet? outlineOf;
+    public string outlineFrame = "";
+    public float outlineScale = 1;
+
+    public void OnContentLoaded()
+    {
+        if (outlineOf == null) return;
+        var outline = outlineOf!.OutlineOf(outlineFrame);
+        if (outline is null || outline.Count < 3)
+            throw new InvalidDataException($"the anim set '{outlineOf.name}' has no outline of frame '{(outlineFrame.Length > 0 ? outlineFrame : "(first)")}'");
+        points = outline.Select(p => p * outlineScale).ToArray();
+    }
 
     /// <summary>Paths after the first.</summary>
     [SerializeField] List<Vector2[]> morePaths = new();

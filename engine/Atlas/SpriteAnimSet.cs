@@ -22,8 +22,15 @@ public sealed class SpriteAnimSet : Asset
     public string atlasName { get; }
     public IReadOnlyList<string> frames { get; }
     public IReadOnlyList<AnimRange> animations { get; }
+    /// <summary>Touch outlines by frame name, in world units about the pivot, y up: the first frame's, or every frame's.</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<System.Numerics.Vector2>> outlines { get; init; } =
+        new Dictionary<string, IReadOnlyList<System.Numerics.Vector2>>();
 
-    static readonly HashSet<string> Known = new(StringComparer.Ordinal) { "atlas", "scale", "frames", "animations", "pages", "pagesHD", "sourceSize" };
+    /// <summary>The outline of a frame (the first frame for ""); null when the set has none for it.</summary>
+    public IReadOnlyList<System.Numerics.Vector2>? OutlineOf(string frame = "") =>
+        outlines.TryGetValue(frame.Length == 0 && frames.Count > 0 ? frames[0] : frame, out var o) ? o : null;
+
+    static readonly HashSet<string> Known = new(StringComparer.Ordinal) { "atlas", "scale", "frames", "animations", "pages", "pagesHD", "sourceSize", "outlines" };
 
     public static SpriteAnimSet Parse(string name, string json, string file)
     {
@@ -60,6 +67,25 @@ public sealed class SpriteAnimSet : Asset
                 anims.Add(new AnimRange(n.GetString()!, start, end, fps, loop));
             }
         }
-        return new SpriteAnimSet(name, a.GetString()!, frames, anims) { sourcePath = file };
+        var outlines = new Dictionary<string, IReadOnlyList<System.Numerics.Vector2>>(StringComparer.Ordinal);
+        if (root.TryGetProperty("outlines", out var ol))
+        {
+            if (ol.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "outlines", "expected an object of frame name to [[x, y], ...]");
+            foreach (var f in ol.EnumerateObject())
+            {
+                var where = $"outlines.{f.Name}";
+                if (f.Value.ValueKind != JsonValueKind.Array) throw new ContentException(file, "", where, "expected an array of [x, y] points");
+                var pts = new List<System.Numerics.Vector2>();
+                foreach (var pt in f.Value.EnumerateArray())
+                {
+                    if (pt.ValueKind != JsonValueKind.Array || pt.GetArrayLength() != 2
+                        || !pt[0].TryGetSingle(out var x) || !pt[1].TryGetSingle(out var y))
+                        throw new ContentException(file, "", $"{where}[{pts.Count}]", "expected [x, y]");
+                    pts.Add(new System.Numerics.Vector2(x, y));
+                }
+                outlines[f.Name] = pts;
+            }
+        }
+        return new SpriteAnimSet(name, a.GetString()!, frames, anims) { sourcePath = file, outlines = outlines };
     }
 }

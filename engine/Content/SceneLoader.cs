@@ -209,14 +209,27 @@ internal sealed class SceneLoader
                 SetField(comp, p.Name, p.Value, objPath);
             }
         }
+        var overridden = new List<(Component comp, string where)>();
         foreach (var (root, json, objPath) in overrides)
         {
             if (json.ValueKind != JsonValueKind.Array) throw new ContentException(file, objPath, "overrides", "expected an array");
-            foreach (var ov in json.EnumerateArray()) ApplyOverride(root, ov, objPath);
+            foreach (var ov in json.EnumerateArray()) overridden.Add(ApplyOverride(root, ov, objPath));
+        }
+        foreach (var (comp, where) in binds.Select(b => (b.comp, b.objPath)).Concat(overridden))
+        {
+            if (comp is not IContentLoaded loaded) continue;
+            try
+            {
+                loaded.OnContentLoaded();
+            }
+            catch (InvalidDataException ex)
+            {
+                throw new ContentException(file, where, comp.GetType().Name, ex.Message);
+            }
         }
     }
 
-    void ApplyOverride(GameObject root, JsonElement ov, string objPath)
+    (Component comp, string where) ApplyOverride(GameObject root, JsonElement ov, string objPath)
     {
         var rel = ov.TryGetProperty("path", out var pe) && pe.ValueKind == JsonValueKind.String ? pe.GetString()! : "";
         var target = rel is "" or "." ? root.transform : root.transform.Find(rel);
@@ -236,6 +249,7 @@ internal sealed class SceneLoader
             if (p.Name == "enabled" && comp is Behaviour b) b.enabled = ReadBool(p.Value, where, "enabled");
             else SetField(comp, p.Name, p.Value, where);
         }
+        return (comp, where);
     }
 
     void SetField(object target, string fieldName, JsonElement value, string objPath)

@@ -11,6 +11,7 @@ namespace Clinic.Engine;
  *   Material     "NAME": materials/NAME.mat.json, or NAME.mat.json in a Resources folder:
  *                { "texture": T, "atlas": A, "color": "#RRGGBBAA" | [r,g,b,a],
  *                  "shading": "Unlit"|"Tinted"|"Sky"|"Shadow", "blend": "Alpha"|"Additive", "renderQueue": 3000 }
+ *                "NAME_HD" without a file of its own is NAME's material over "T_HD" and "A_HD".
  *   Mesh         "NAME": meshes/NAME.mesh.json or NAME.mesh.json in a Resources folder:
  *                { "vertices": [[x,y,z]...], "uv": [[u,v]...], "colors": [[r,g,b,a] | "#hex"...], "triangles": [i...] }
  *   Font         "NAME": fonts/NAME.ttf (or .otf) in the content sources.
@@ -39,6 +40,9 @@ public sealed class RenderingModule : IEngineModule
 
 internal sealed class RenderingLoaders
 {
+    /// <summary>The large variant of a picture, atlas or material has its name with this after it.</summary>
+    const string HdSuffix = "_HD";
+
     readonly Runtime rt;
 
     public RenderingLoaders(Runtime rt)
@@ -64,8 +68,8 @@ internal sealed class RenderingLoaders
         var png = Find("textures", name + ".png");
         if (png is null) return null;
         var t = Texture2D.FromFile(name, png);
-        var hd = name.EndsWith("_HD", StringComparison.Ordinal);
-        var meta = Find("textures", (hd ? name[..^3] : name) + ".json");
+        var hd = name.EndsWith(HdSuffix, StringComparison.Ordinal);
+        var meta = Find("textures", (hd ? name[..^HdSuffix.Length] : name) + ".json");
         if (meta is not null) ApplyTextureMeta(t, meta, hd);
         else if (hd) t.pixelsPerUnit = 2;
         return t;
@@ -103,7 +107,13 @@ internal sealed class RenderingLoaders
 
     public Material? Material(string name)
     {
-        if (ContentFile("materials", name, ".mat") is not { } f) return null;
+        var variant = "";
+        if (ContentFile("materials", name, ".mat") is not { } f)
+        {
+            if (!name.EndsWith(HdSuffix, StringComparison.Ordinal) || ContentFile("materials", name[..^HdSuffix.Length], ".mat") is not { } normal) return null;
+            f = normal;
+            variant = HdSuffix;
+        }
         using var doc = ContentJson.Parse(f.text, f.file);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(f.file, "", "", "a material is an object");
@@ -116,12 +126,12 @@ internal sealed class RenderingLoaders
                 case "texture":
                     if (v.ValueKind == JsonValueKind.Null) break;
                     if (v.ValueKind != JsonValueKind.String) throw new ContentException(f.file, "", "texture", "expected a texture name");
-                    m.mainTexture = Texture(v.GetString()!) ?? throw new ContentException(f.file, "", "texture", $"no texture named '{v.GetString()}'");
+                    m.mainTexture = Texture(v.GetString()! + variant) ?? throw new ContentException(f.file, "", "texture", $"no texture named '{v.GetString()}{variant}'");
                     break;
                 case "atlas":
                     if (v.ValueKind == JsonValueKind.Null) break;
                     if (v.ValueKind != JsonValueKind.String) throw new ContentException(f.file, "", "atlas", "expected an atlas name");
-                    m.atlas = rt.Atlases.Get(v.GetString()!) ?? throw new ContentException(f.file, "", "atlas", $"no atlas named '{v.GetString()}'");
+                    m.atlas = rt.Atlases.Get(v.GetString()! + variant) ?? throw new ContentException(f.file, "", "atlas", $"no atlas named '{v.GetString()}{variant}'");
                     break;
                 case "color":
                     m.color = ReadColor(v, f.file, "color");

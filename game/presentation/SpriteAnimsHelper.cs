@@ -10,7 +10,7 @@ namespace Clinic.Game.Presentation;
 /// rate, looping and direction, a timed player, manual stepping, random idle animations and
 /// sounds tied to frames. Every animated animal, tool and effect reaches its frames through it.
 /// </summary>
-public class SpriteAnimsHelper : Behaviour
+public class SpriteAnimsHelper : Behaviour, IContentLoaded
 {
     [Serializable]
     public class AnimationFrameRange
@@ -28,6 +28,8 @@ public class SpriteAnimsHelper : Behaviour
     {
         public List<AudioClip>? SoundClips;
         public int TriggerFrame;
+        /// <summary>With ranges from the anim set: the frame counted from the animation's first (0 is the first); sets <see cref="TriggerFrame"/>.</summary>
+        public int AnimFrame = -1;
         public float CustomVolume = 1;
         public float CustomPitch = 1;
         public AudioSource? CustomAudioSource;
@@ -47,9 +49,11 @@ public class SpriteAnimsHelper : Behaviour
     /// <summary>
     /// Frame ranges, rates and looping come from the sprite's built anim set, so a rig change
     /// needs no edit here: listed entries keep only their names and sounds, and an empty list
-    /// takes every animation of the set in rig order.
+    /// takes every animation of the set in rig order. The sprite starts on the first listed
+    /// animation's first frame.
     /// </summary>
     public bool RangesFromAnims;
+    bool rangesTaken;
 
     SpriteAnimation? MyAnim;
     string currentAnimName = "";
@@ -83,7 +87,17 @@ public class SpriteAnimsHelper : Behaviour
         }
         MyAnim = GetComponent<SpriteAnimation>();
         if (MyAnim == null) Log.Error("No sprite animation component!");
-        else if (RangesFromAnims) TakeRangesFromAnims(MyAnim!);
+        else if (RangesFromAnims && !rangesTaken)
+        {
+            try
+            {
+                TakeRangesFromAnims(MyAnim!);
+            }
+            catch (InvalidDataException ex)
+            {
+                Log.Error($"'{name}': {ex.Message}");
+            }
+        }
         if (AtlasAnimations.Count > 0)
         {
             currentAnimName = AtlasAnimations[0].AnimationName;
@@ -218,30 +232,38 @@ public class SpriteAnimsHelper : Behaviour
 
     public int GetCurrentFrame() => currentFrame;
 
+    /// <summary>Read from a scene or template file: the ranges come from the anim set now, so a mistake is a load error.</summary>
+    public void OnContentLoaded()
+    {
+        if (!RangesFromAnims) return;
+        var sprite = GetComponent<SpriteAnimation>();
+        if (sprite != null) TakeRangesFromAnims(sprite!);
+    }
+
     void TakeRangesFromAnims(SpriteAnimation sprite)
     {
-        var set = sprite.anims;
-        if (set == null)
-        {
-            Log.Error($"'{name}': ranges from the anim set, but the sprite animation has no anim set.");
-            return;
-        }
+        rangesTaken = true;
+        var set = sprite.anims ?? throw new InvalidDataException("ranges from the anim set, but the sprite animation has no anim set");
         if (AtlasAnimations.Count == 0)
-            foreach (var a in set!.animations) AtlasAnimations.Add(new AnimationFrameRange { AnimationName = a.name });
+            foreach (var a in set.animations) AtlasAnimations.Add(new AnimationFrameRange { AnimationName = a.name });
         foreach (var entry in AtlasAnimations)
         {
             if (entry is null) continue;
-            var built = set!.animations.FirstOrDefault(a => a.name == entry.AnimationName);
-            if (built is null)
-            {
-                Log.Error($"'{name}': no animation '{entry.AnimationName}' in the anim set '{set.name}'.");
-                continue;
-            }
+            var built = set.animations.FirstOrDefault(a => a.name == entry.AnimationName)
+                ?? throw new InvalidDataException($"no animation '{entry.AnimationName}' in the anim set '{set.name}'");
             entry.AnimStartFrame = built.start;
             entry.AnimEndFrame = built.end;
             entry.AnimFPS = (int)MathF.Round(built.fps);
             entry.AnimLoop = built.loop;
+            foreach (var ev in entry.AudioEvents ?? new())
+            {
+                if (ev is null || ev.AnimFrame < 0) continue;
+                if (ev.AnimFrame > built.end - built.start)
+                    throw new InvalidDataException($"a sound at frame {ev.AnimFrame} of '{entry.AnimationName}', which has {built.end - built.start + 1} frames");
+                ev.TriggerFrame = built.start + ev.AnimFrame;
+            }
         }
+        if (AtlasAnimations.Count > 0 && AtlasAnimations[0] is { } first) sprite.currentFrame = first.AnimStartFrame;
     }
 
     void _SetTheStuff(int index)

@@ -245,4 +245,40 @@ public class SpriteAnimsHelperTests : IDisposable
         FromSet("Wave");
         Assert.Contains(w.Errors, e => e.text.Contains("no animation 'Wave' in the anim set 'ten_set'"));
     }
+
+    [Fact]
+    public void A_template_with_ranges_from_its_anim_set_is_resolved_at_load_and_a_wrong_name_fails_the_load()
+    {
+        var frames = string.Join(",", Enumerable.Range(0, 10).Select(i => $"\"f{i}\""));
+        static string Animal(string anim, int at) => $$"""
+            { "name": "A", "components": [
+              { "type": "SpriteRenderer" }, { "type": "SpriteAnimation", "anims": "ten_set" },
+              { "type": "SpriteAnimsHelper", "RangesFromAnims": true, "makePixelPerfect": false,
+                "AtlasAnimations": [{ "AnimationName": "{{anim}}", "AudioEvents": [{ "SoundClips": [], "AnimFrame": {{at}} }] }] } ] }
+            """;
+        w.Dispose();
+        using var world = new GameWorld(writeContent: root =>
+        {
+            TenFrameAtlas(root);
+            GameWorld.Write(root, "../build/anims/ten_set.json",
+                $$"""{ "atlas": "ten", "frames": [{{frames}}], "animations": [{ "name": "Idle", "start": 0, "end": 3, "fps": 12, "loop": true }, { "name": "Hop", "start": 4, "end": 9, "fps": 20 }] }""");
+            GameWorld.Write(root, "Resources/Hopper.template.json", Animal("Hop", 2));
+            GameWorld.Write(root, "Resources/Typo.template.json", Animal("Hopp", 0));
+            GameWorld.Write(root, "Resources/Late.template.json", Animal("Hop", 6));
+        });
+
+        world.Rt.InstallModules();
+        var hop = world.Rt.Resources.LoadTemplate("Hopper")!.GetComponent<SpriteAnimsHelper>()!;
+        var range = Assert.Single(hop.AtlasAnimations);
+        Assert.Equal((4, 9, 20, false), (range.AnimStartFrame, range.AnimEndFrame, range.AnimFPS, range.AnimLoop));
+        Assert.Equal(6, range.AudioEvents![0].TriggerFrame);
+        Assert.Equal(4, hop.GetComponent<SpriteAnimation>()!.currentFrame);
+
+        foreach (var (template, problem) in new[] { ("Typo", "no animation 'Hopp' in the anim set 'ten_set'"), ("Late", "a sound at frame 6 of 'Hop', which has 6 frames") })
+        {
+            var ex = Assert.Throws<ContentException>(() => world.Rt.Resources.LoadTemplate(template));
+            Assert.Contains($"{template}.template.json", ex.Message);
+            Assert.Contains(problem, ex.Message);
+        }
+    }
 }

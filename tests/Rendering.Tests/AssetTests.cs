@@ -111,6 +111,19 @@ public sealed class AssetTests : IDisposable
     }
 
     [Fact]
+    public void An_HD_material_without_a_file_of_its_own_is_the_normal_one_over_the_large_atlas()
+    {
+        var normal = Resources.Load<Material>("frames")!;
+        var hd = Resources.Load<Material>("frames_HD")!;
+        Assert.Same(rt.Atlases.Get("hash"), normal.atlas);
+        Assert.Same(rt.Atlases.Get("hash_HD"), hd.atlas);
+        Assert.Equal((ShadingKind.Tinted, "frames_HD"), (hd.shading, hd.name));
+        // A file of its own wins, and a name with no normal material is still nothing.
+        Assert.Equal(ShadingKind.Unlit, Resources.Load<Material>("hd")!.shading);
+        Assert.Null(Resources.Load<Material>("nothing_HD"));
+    }
+
+    [Fact]
     public void Textures_made_in_code_report_pixel_changes()
     {
         var t = new Texture2D(1, 1);

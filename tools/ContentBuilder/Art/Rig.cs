@@ -16,6 +16,9 @@ public sealed class Rig
     /// </summary>
     public double Scale { get; init; } = 1;
 
+    /// <summary>Touch outlines of every frame (things whose shape changes, as food being bitten), not only the first.</summary>
+    public bool OutlineEveryFrame { get; init; }
+
     public required SvgSource Svg { get; init; }
 
     /// <summary>The region of the SVG every frame shows, in reference pixels: all frames share one source size.</summary>

@@ -16,7 +16,7 @@ public static partial class RigReader
     {
         path = Path.GetFullPath(path);
         var root = Jsonc.ParseFile(path).AsObject("a rig");
-        root.OnlyKeys("a rig", "svg", "atlas", "scale", "canvas", "pivot", "pivots", "hide", "show", "rest", "tint", "recolor", "animations");
+        root.OnlyKeys("a rig", "svg", "atlas", "scale", "canvas", "pivot", "pivots", "hide", "show", "rest", "tint", "recolor", "animations", "outlineEveryFrame");
 
         var svgNode = root.Required("svg", "a rig");
         var svgPath = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, svgNode.AsString("\"svg\"")));
@@ -131,6 +131,7 @@ public static partial class RigReader
             Rest = rest,
             Tints = tints,
             Recolor = recolor,
+            OutlineEveryFrame = root.OptBool("outlineEveryFrame", "rig") ?? false,
             Animations = anims,
         };
         CheckPivots(rig);

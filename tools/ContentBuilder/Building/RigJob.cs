@@ -34,7 +34,7 @@ public sealed class RigJob(string rigPath) : Job
         });
 
         var atlas = AtlasOutput.Write(rig.Atlas, normal, hd, output);
-        var anims = WriteAnimSet(rig, frames.Select(f => f.Name).ToList(), atlas, normal[0]);
+        var anims = WriteAnimSet(rig, frames.Select(f => f.Name).ToList(), atlas, normal);
         var animFile = $"anims/{rig.Name}.json";
         output.Write(animFile, anims);
 
@@ -46,9 +46,10 @@ public sealed class RigJob(string rigPath) : Job
             $"rig {rig.Name}: {frames.Count} frames, {atlas.Pages.Count}+{atlas.PagesHD.Count} pages, {atlas.Bytes / 1024} KiB + {atlas.BytesHD / 1024} KiB HD");
     }
 
-    private static byte[] WriteAnimSet(Rig rig, IReadOnlyList<string> names, AtlasOutput.Written atlas, Sprite first)
+    private static byte[] WriteAnimSet(Rig rig, IReadOnlyList<string> names, AtlasOutput.Written atlas, Sprite[] normal)
     {
         using var stream = new MemoryStream();
+        var first = normal[0];
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
@@ -81,6 +82,21 @@ public sealed class RigJob(string rigPath) : Job
                 start += a.FrameCount;
             }
             w.WriteEndArray();
+            // Touch outlines for the templates' colliders: the first frame's, or every frame's.
+            w.WriteStartObject("outlines");
+            foreach (var s in rig.OutlineEveryFrame ? normal : [first])
+            {
+                w.WriteStartArray(s.Name);
+                foreach (var (x, y) in Outline.Trace(s))
+                {
+                    w.WriteStartArray();
+                    w.WriteNumberValue(x);
+                    w.WriteNumberValue(y);
+                    w.WriteEndArray();
+                }
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
             w.WriteEndObject();
         }
         stream.WriteByte((byte)'\n');
