@@ -25,16 +25,10 @@ public static class Program
             return 0;
         }
 
-        using var rt = Boot.CreateRuntime(cl);
+        using var rt = Boot.CreateRuntime(cl, ContentPaths.Locate());
         if (!Boot.StartFirstScene(rt, cl.Scene)) return 1;
 
-        if (!cl.Headless)
-        {
-            // The window backend drives the engine when it is part of the build.
-            var window = Boot.FindWindowBackend();
-            if (window is not null) return window(rt, cl);
-            Log.Warning("No window backend in this build; running headless.");
-        }
+        if (!cl.Headless) return Boot.RunWindow(rt, cl);
         return cl.Automation ? RunAutomation(rt, frameSink: null) : RunHeadless(rt);
     }
 
@@ -70,18 +64,19 @@ public static class Program
 public static class Boot
 {
     /// <summary>The assemblies whose components and modules the program runs with.</summary>
-    public static List<Assembly> ProgramAssemblies()
-    {
-        var list = new List<Assembly> { typeof(Runtime).Assembly };
-        foreach (var name in new[] { "Clinic.Physics", "Pelo.Platform", "Pelo.Hubkit", "Clinic.Host", "Clinic.Game", "Clinic.Desktop" })
-        {
-            try { list.Add(Assembly.Load(name)); }
-            catch (FileNotFoundException) { }
-        }
-        return list;
-    }
+    public static List<Assembly> ProgramAssemblies() =>
+    [
+        typeof(Runtime).Assembly,
+        typeof(Clinic.Physics.Rigidbody2D).Assembly,
+        typeof(Pelo.Platform.Runtime.PlatformData).Assembly,
+        typeof(Pelo.Hubkit.Controller).Assembly,
+        typeof(Clinic.Host.Art).Assembly,
+        typeof(Clinic.Game.Flow.Game_Controller).Assembly,
+        typeof(Clinic.Desktop.DesktopHost).Assembly,
+    ];
 
-    public static Runtime CreateRuntime(CommandLine cl, string? prefsPath = null, bool useUserFolders = true)
+    /// <summary>An engine over the given content (a checkout's, or the one beside the program when null).</summary>
+    public static Runtime CreateRuntime(CommandLine cl, ContentPaths? content = null, string? prefsPath = null, bool useUserFolders = true)
     {
         var logDir = DataFolder();
         var options = new RuntimeOptions
@@ -95,6 +90,7 @@ public static class Boot
             PrefsPath = prefsPath ?? (useUserFolders ? PrefsStore.DefaultPath() : null),
             LogFile = useUserFolders ? Path.Combine(logDir, "clinic.log") : null,
             ComponentAssemblies = ProgramAssemblies(),
+            Content = content ?? ContentPaths.Locate(),
         };
         var rt = new Runtime(options);
         rt.App.persistentDataPath = logDir;
@@ -119,8 +115,8 @@ public static class Boot
         var name = scene ?? rt.Scenes.BuildList.FirstOrDefault();
         if (name is null)
         {
-            Log.Error("The build list names no scenes.");
-            return true;
+            Console.Error.WriteLine($"clinic: the build list names no scenes ({rt.Content.Source("scenes/build.json")})");
+            return false;
         }
         var op = rt.Scenes.LoadSceneNow(name);
         if (!op.succeeded)
@@ -131,29 +127,25 @@ public static class Boot
         return true;
     }
 
-    /// <summary>The window backend's entry point, when the desktop assembly is present: (runtime, command line) → exit code.</summary>
-    public static Func<Runtime, CommandLine, int>? FindWindowBackend()
+    /// <summary>Runs the game in its window until it quits; the exit code.</summary>
+    public static int RunWindow(Runtime rt, CommandLine cl)
     {
-        // WINDOW BACKEND: the desktop project plugs in here.
-        return static (rt, cl) =>
+        // Sound first: the capture choice must be made before the sound library loads.
+        if (cl.AudioCapture is { } wav) Clinic.Desktop.Audio.AudioCapture.Prepare(wav);
+        rt.Audio.Backend = Clinic.Desktop.Audio.DesktopAudioBackend.TryCreate();
+        var options = new Clinic.Desktop.DesktopOptions
         {
-            // Sound first: the capture choice must be made before the sound library loads.
-            if (cl.AudioCapture is { } wav) Clinic.Desktop.Audio.AudioCapture.Prepare(wav);
-            rt.Audio.Backend = Clinic.Desktop.Audio.DesktopAudioBackend.TryCreate();
-            var options = new Clinic.Desktop.DesktopOptions
-            {
-                FullScreen = cl.Fullscreen,
-                ScreenshotPath = cl.ScreenshotPath,
-                ScreenshotFrames = cl.ScreenshotFrames,
-            };
-            if (cl.Automation)
-            {
-                // The window shows every frame the driver steps; answers go to standard output.
-                options.Automation = new AutomationDriver(rt);
-                options.CommandInput = Console.In;
-                options.CommandOutput = Console.Out;
-            }
-            return Clinic.Desktop.DesktopHost.Run(rt, options);
+            FullScreen = cl.Fullscreen,
+            ScreenshotPath = cl.ScreenshotPath,
+            ScreenshotFrames = cl.ScreenshotFrames,
         };
+        if (cl.Automation)
+        {
+            // The window shows every frame the driver steps; answers go to standard output.
+            options.Automation = new AutomationDriver(rt);
+            options.CommandInput = Console.In;
+            options.CommandOutput = Console.Out;
+        }
+        return Clinic.Desktop.DesktopHost.Run(rt, options);
     }
 }

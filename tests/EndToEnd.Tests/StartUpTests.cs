@@ -27,6 +27,30 @@ public class StartUpTests
     }
 
     [Fact]
+    public void A_build_list_without_scenes_stops_the_start_with_a_message_naming_the_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "clinic-empty-build", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        File.WriteAllText(Path.Combine(dir, "scenes", "build.json"), "{ \"scenes\": [] }");
+        var before = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            using var rt = Clinic.App.Boot.CreateRuntime(Clinic.App.CommandLine.Parse(new[] { "--headless", "--fixed-step" }),
+                new ContentPaths(dir, Path.Combine(dir, "built")), useUserFolders: false);
+            Assert.False(Clinic.App.Boot.StartFirstScene(rt, null));
+        }
+        finally
+        {
+            Console.SetError(before);
+            Directory.Delete(dir, true);
+        }
+        Assert.Contains("names no scenes", err.ToString());
+        Assert.Contains(Path.Combine("scenes", "build.json"), err.ToString());
+    }
+
+    [Fact]
     public void The_menu_comes_after_a_tenth_of_a_second_with_the_three_persistent_objects()
     {
         using var run = new GameRun();
