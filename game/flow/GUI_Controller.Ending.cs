@@ -145,5 +145,6 @@ public partial class GUI_Controller
     {
         GUIController = null;
         GUICamera = null;
+        colorTintIndex = shadowTintIndex = skyTintIndex = 0;
     }
 }

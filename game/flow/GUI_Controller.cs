@@ -103,9 +103,9 @@ public partial class GUI_Controller : Behaviour
             Log.Error(gameObject + " GUI camera has no camera component");
             return;
         }
-        colorTintIndex = Shader.PropertyToID("_GlobalColorTint");
-        shadowTintIndex = Shader.PropertyToID("_GlobalShadowAlpha");
-        skyTintIndex = Shader.PropertyToID("_GlobalSkyAlpha");
+        colorTintIndex = Shader.PropertyToID(ShaderGlobals.ColorTint);
+        shadowTintIndex = Shader.PropertyToID(ShaderGlobals.ShadowAlpha);
+        skyTintIndex = Shader.PropertyToID(ShaderGlobals.SkyAlpha);
         SetDayValues();
 
         GUIController = this;

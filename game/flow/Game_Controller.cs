@@ -62,5 +62,6 @@ public class Game_Controller : Behaviour
         PauseHandler.ResetState();
         LogHandler.ResetState();
         KitEntry.Target = KitEntry.Kit;
+        WaitingRoom.CharacterSelect_Camera.ResetState();
     }
 }

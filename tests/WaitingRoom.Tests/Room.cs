@@ -73,7 +73,6 @@ public sealed class Room : IDisposable
     static void ResetStatics()
     {
         Game_Controller.ResetState();
-        CharacterSelect_Camera.ResetState();
     }
 
     public void Step(int frames = 1)
