@@ -3,6 +3,7 @@ using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Input;
 using Clinic.Game.Presentation;
+using Clinic.Game.Tools;
 using Clinic.Physics;
 
 namespace Clinic.Game.Feeding;
@@ -206,12 +207,7 @@ public class Food : Touchable_Abstract
     {
         var from = transform.rotation;
         var to = Mathx.Euler(0, 0, fixedAngle);
-        for (var t = 0f; t < TurnTime; t += Time.deltaTime)
-        {
-            transform.rotation = Quaternion.Slerp(from, to, Cubic.EaseInOut(t, 0, 1, TurnTime));
-            yield return null;
-        }
-        transform.rotation = to;
+        yield return Eased.Over(TurnTime, ToolCurve.EaseInOut, e => transform.rotation = Quaternion.Slerp(from, to, e));
     }
 
     IEnumerator MoveFoodBack()
@@ -219,12 +215,7 @@ public class Food : Touchable_Abstract
         if (MySprite == null || MySprite!.gameObject == gameObject) yield break;
         var st = MySprite.transform;
         var from = st.localPosition;
-        for (var t = 0f; t < TurnTime; t += Time.deltaTime)
-        {
-            st.localPosition = Vector3.Lerp(from, saveLocPos, Cubic.EaseInOut(t, 0, 1, TurnTime));
-            yield return null;
-        }
-        st.localPosition = saveLocPos;
+        yield return Eased.Over(TurnTime, ToolCurve.EaseInOut, e => st.localPosition = Vector3.Lerp(from, saveLocPos, e));
     }
 
     // ---------------------------------------------------------------- what the animal uses
@@ -322,12 +313,7 @@ public class Food : Touchable_Abstract
     IEnumerator IntoMouth(float moveTime, Vector3 pos)
     {
         var from = transform.position;
-        for (var t = 0f; t < moveTime; t += Time.deltaTime)
-        {
-            transform.position = Vector3.Lerp(from, pos, Cubic.EaseInOut(t, 0, 1, moveTime));
-            yield return null;
-        }
-        transform.position = pos;
+        yield return Eased.Over(moveTime, ToolCurve.EaseInOut, e => transform.position = Vector3.Lerp(from, pos, e));
         Swallow();
     }
 
@@ -337,12 +323,7 @@ public class Food : Touchable_Abstract
         yield return Wait.Seconds(moveTime - s);
         var from = transform.localScale;
         var to = Vector3.One * 0.25f;
-        for (var t = 0f; t < s; t += Time.deltaTime)
-        {
-            transform.localScale = Vector3.Lerp(from, to, Cubic.EaseInOut(t, 0, 1, s));
-            yield return null;
-        }
-        transform.localScale = to;
+        yield return Eased.Over(s, ToolCurve.EaseInOut, e => transform.localScale = Vector3.Lerp(from, to, e));
     }
 
     void Swallow()

@@ -16,7 +16,7 @@ public partial class GUI_Controller
         if (!fadeIn)
         {
             if (!music_enabled) return;
-            if (!(forceMusicFade || leaving == WaitingRoomIndex || (toWaitingRoom && leaving > WaitingRoomIndex))) return;
+            if (!(forceMusicFade || leaving == WaitingRoomIndex || (toWaitingRoom && PastWaitingRoom(leaving)))) return;
             StopRoutine(nameof(FadeInMusic));
             StartRoutine(nameof(FadeOutMusic), fadeTime);
         }
@@ -46,7 +46,7 @@ public partial class GUI_Controller
         else
         {
             // Same split as the scene switch: the menu and the waiting room have their own loop.
-            NextMusic = SceneManager.GetActiveScene().buildIndex > WaitingRoomIndex ? MinigameMusic : WaitingRoomMusic;
+            NextMusic = PastWaitingRoom(SceneManager.GetActiveScene().buildIndex) ? MinigameMusic : WaitingRoomMusic;
             StartRoutine(nameof(FadeInMusic), 1f);
         }
     }

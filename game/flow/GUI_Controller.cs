@@ -23,6 +23,9 @@ public partial class GUI_Controller : Behaviour
     /// <summary>The waiting room's place in the build list; the music rules compare against it.</summary>
     public const int WaitingRoomIndex = 3;
 
+    /// <summary>A treatment or the feeding scene: past the waiting room in the build list, where the livelier music plays.</summary>
+    public static bool PastWaitingRoom(int buildIndex) => buildIndex > WaitingRoomIndex;
+
     public static GUI_Controller? GUIController;
     public static Camera? GUICamera;
     public static int colorTintIndex;
@@ -113,7 +116,7 @@ public partial class GUI_Controller : Behaviour
         registered = true;
         DontDestroyOnLoad(gameObject);
 
-        NextMusic = SceneManager.GetActiveScene().buildIndex >= WaitingRoomIndex + 1 ? MinigameMusic : WaitingRoomMusic;
+        NextMusic = PastWaitingRoom(SceneManager.GetActiveScene().buildIndex) ? MinigameMusic : WaitingRoomMusic;
         music_enabled = PlayerPrefs.GetInt("music_enabled", 1) == 1;
         if (music_enabled) StartRoutine(nameof(FadeInMusic), 2.5f);
 

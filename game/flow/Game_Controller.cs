@@ -39,7 +39,7 @@ public class Game_Controller : Behaviour
         DontDestroyOnLoad(gameObject);
         if (VirtualTouch.VTHandler == null && VirtualTouchHandler != null) Instantiate(VirtualTouchHandler);
         if (GUI_Controller.GUIController == null && GUICamera != null) Instantiate(GUICamera);
-        if (SceneManager.GetActiveScene().buildIndex >= 3) newGameStarted = false;
+        if (SceneManager.GetActiveScene().buildIndex >= GUI_Controller.WaitingRoomIndex) newGameStarted = false;
     }
 
     /// <summary>Puts every static of the game back to its launch value (a new run in the same process).</summary>

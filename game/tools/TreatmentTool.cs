@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Input;
+using Clinic.Game.Presentation;
 
 namespace Clinic.Game.Tools;
 
@@ -115,22 +116,15 @@ public abstract class TreatmentTool : Touchable_Abstract
     {
         var startPos = transform.position;
         var startRot = transform.rotation;
-        var startTime = Time.time;
-        while (true)
+        yield return Eased.Over(duration, curve, e =>
         {
-            var u = duration > 0 ? (Time.time - startTime) / duration : 1f;
-            var e = MathF.Min(1f, curve(u));
             var (p, r) = target();
             transform.position = startPos + (p - startPos) * e;
             transform.rotation = Mathx.Nlerp(startRot, r, e);
             eachStep?.Invoke(e);
-            yield return null;
-            if (e >= 1f)
-            {
-                end?.Invoke();
-                yield break;
-            }
-        }
+        });
+        yield return null;
+        end?.Invoke();
     }
 
     /// <summary>Slide-in to <see cref="InTransform"/>; at its end that pose becomes the rest pose.</summary>

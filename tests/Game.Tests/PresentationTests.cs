@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Presentation;
@@ -275,5 +276,33 @@ public class FirstFrameEffectTests
         Assert.Same(ps, piece.Particles);
         Assert.Same(mr, piece.Mesh);
         Assert.Null(piece.Body);
+    }
+}
+
+public class EasedTests
+{
+    sealed class Runner : Behaviour
+    {
+        public readonly List<float> seen = new();
+        public bool done;
+
+        public IEnumerator Go(float duration)
+        {
+            yield return Eased.Over(duration, u => u, e => seen.Add(e));
+            done = true;
+        }
+    }
+
+    [Theory]
+    [InlineData(0.05f, new[] { 0f, 1 / 3f, 2 / 3f, 1f })]
+    [InlineData(0f, new[] { 1f })]
+    public void An_eased_change_starts_at_zero_reaches_one_and_ends_in_that_frame(float duration, float[] expected)
+    {
+        using var w = new GameWorld();
+        var r = new GameObject("r").AddComponent<Runner>();
+        r.StartRoutine(r.Go(duration));
+        w.StepUntil(() => r.done, 20);
+        Assert.Equal(expected.Length, r.seen.Count);
+        for (var i = 0; i < expected.Length; i++) Assert.Equal(expected[i], r.seen[i], 3);
     }
 }
