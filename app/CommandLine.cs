@@ -11,6 +11,7 @@ public sealed class CommandLine
     public bool FixedStep;
     public bool Fullscreen;
     public bool Help;
+    public bool Version;
     public int Width = 1280, Height = 720;
     public bool ScreenGiven;
     public float Dpi = 160;
@@ -37,6 +38,7 @@ public sealed class CommandLine
           --screenshot PATH     draw --frames N frames (default 60), write a PNG, exit
           --frames N            see --screenshot
           --audio-capture PATH  write the sound mix to a WAV file (window mode)
+          --version             print the game's version
           --help                this text
         """;
 
@@ -55,6 +57,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
+                case "--version": c.Version = true; break;
                 case "--automation": c.Automation = true; break;
                 case "--fixed-step": c.FixedStep = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;

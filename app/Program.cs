@@ -24,8 +24,23 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Version)
+        {
+            Console.WriteLine($"clinic {Boot.Version}");
+            return 0;
+        }
 
-        using var rt = Boot.CreateRuntime(cl, ContentPaths.Locate());
+        ContentPaths content;
+        try
+        {
+            content = ContentPaths.Locate();
+        }
+        catch (ContentNotFoundException ex)
+        {
+            Console.Error.WriteLine("clinic: " + ex.Message);
+            return 1;
+        }
+        using var rt = Boot.CreateRuntime(cl, content);
         if (!Boot.StartFirstScene(rt, cl.Scene)) return 1;
 
         if (!cl.Headless) return Boot.RunWindow(rt, cl);
@@ -75,10 +90,13 @@ public static class Boot
         typeof(Clinic.Desktop.DesktopHost).Assembly,
     ];
 
+    /// <summary>The game's version, as the settings screen shows it.</summary>
+    public static string Version => typeof(Boot).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+
     /// <summary>An engine over the given content (a checkout's, or the one beside the program when null).</summary>
     public static Runtime CreateRuntime(CommandLine cl, ContentPaths? content = null, string? prefsPath = null, bool useUserFolders = true)
     {
-        var logDir = DataFolder();
+        var folders = UserFolders.Current();
         var options = new RuntimeOptions
         {
             ScreenWidth = cl.Width,
@@ -87,26 +105,17 @@ public static class Boot
             SafeArea = cl.SafeArea,
             Seed = cl.Seed,
             FixedStep = cl.FixedStep || cl.Automation,
-            PrefsPath = prefsPath ?? (useUserFolders ? PrefsStore.DefaultPath() : null),
-            LogFile = useUserFolders ? Path.Combine(logDir, "clinic.log") : null,
+            PrefsPath = prefsPath ?? (useUserFolders ? folders.PrefsFile : null),
+            LogFile = useUserFolders ? folders.LogFile : null,
             ComponentAssemblies = ProgramAssemblies(),
             Content = content ?? ContentPaths.Locate(),
         };
         var rt = new Runtime(options);
-        rt.App.persistentDataPath = logDir;
-        rt.App.version = typeof(Boot).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+        rt.App.persistentDataPath = folders.Data;
+        rt.App.version = Version;
         rt.InstallModules();
         rt.RunLoadInitialisers();
         return rt;
-    }
-
-    /// <summary>The user's data folder for this game (XDG_DATA_HOME, else ~/.local/share).</summary>
-    public static string DataFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "clinic");
     }
 
     /// <summary>Loads the named scene, or the first of the build list.</summary>

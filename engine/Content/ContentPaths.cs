@@ -13,22 +13,33 @@ public sealed class ContentPaths
     }
 
     /// <summary>
-    /// CLINIC_CONTENT_DIR and CLINIC_CONTENT_BUILD_DIR when set; else the repository found above
-    /// the program (a folder holding content/ and Directory.Build.props); else content/ beside
-    /// the program.
+    /// CLINIC_CONTENT_DIR and CLINIC_CONTENT_BUILD_DIR when set; else content/ and content-build/
+    /// beside the program (an installed game); else the checkout found above the program (a folder
+    /// holding content/ and Directory.Build.props) with its build/content. A place counts only
+    /// when it holds the scene list and the built manifest; when none does, the error names every
+    /// place tried.
     /// </summary>
-    public static ContentPaths Locate()
+    public static ContentPaths Locate() => Locate(AppContext.BaseDirectory, Environment.GetEnvironmentVariable);
+
+    public static ContentPaths Locate(string programDir, Func<string, string?> env)
     {
-        var src = Environment.GetEnvironmentVariable("CLINIC_CONTENT_DIR");
-        var built = Environment.GetEnvironmentVariable("CLINIC_CONTENT_BUILD_DIR");
-        if (!string.IsNullOrEmpty(src))
-            return new ContentPaths(src, string.IsNullOrEmpty(built) ? Path.Combine(src, "..", "build", "content") : built);
-        var repo = FindRepoRoot(AppContext.BaseDirectory);
-        if (repo is not null)
-            return new ContentPaths(Path.Combine(repo, "content"), string.IsNullOrEmpty(built) ? Path.Combine(repo, "build", "content") : built);
-        var here = AppContext.BaseDirectory;
-        return new ContentPaths(Path.Combine(here, "content"), string.IsNullOrEmpty(built) ? Path.Combine(here, "content-build") : built);
+        var tried = new List<ContentPaths>();
+        var src = env("CLINIC_CONTENT_DIR");
+        var built = env("CLINIC_CONTENT_BUILD_DIR");
+        if (!string.IsNullOrEmpty(src)) tried.Add(new ContentPaths(src, string.IsNullOrEmpty(built) ? Path.Combine(src, "..", "build", "content") : built));
+        else
+        {
+            tried.Add(new ContentPaths(Path.Combine(programDir, "content"), string.IsNullOrEmpty(built) ? Path.Combine(programDir, "content-build") : built));
+            if (FindRepoRoot(programDir) is { } repo)
+                tried.Add(new ContentPaths(Path.Combine(repo, "content"), string.IsNullOrEmpty(built) ? Path.Combine(repo, "build", "content") : built));
+        }
+        foreach (var c in tried)
+            if (c.HasContent) return c;
+        throw new ContentNotFoundException(tried);
     }
+
+    /// <summary>The scene list among the sources and the manifest among the built files.</summary>
+    public bool HasContent => File.Exists(Source(Path.Combine("scenes", "build.json"))) && File.Exists(Built("manifest.json"));
 
     public static string? FindRepoRoot(string start)
     {
@@ -42,4 +53,12 @@ public sealed class ContentPaths
 
     public string Source(string relative) => Path.Combine(SourceRoot, relative);
     public string Built(string relative) => Path.Combine(BuildRoot, relative);
+}
+
+/// <summary>No place holds the game's content; the message names every place tried.</summary>
+public sealed class ContentNotFoundException(IReadOnlyList<ContentPaths> tried)
+    : Exception("the game's content was not found; looked for scenes/build.json and the built manifest.json in "
+        + string.Join("; ", tried.Select(t => $"{t.SourceRoot} with {t.BuildRoot}")))
+{
+    public IReadOnlyList<ContentPaths> Tried { get; } = tried;
 }

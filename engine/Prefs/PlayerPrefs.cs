@@ -21,14 +21,8 @@ public sealed class PrefsStore
         Load();
     }
 
-    /// <summary>The file in the user's configuration folder (XDG_CONFIG_HOME, else ~/.config).</summary>
-    public static string DefaultPath(string appFolder = "clinic")
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(baseDir, appFolder, "prefs.json");
-    }
+    /// <summary>The file in the user's configuration folder, where this system keeps it.</summary>
+    public static string DefaultPath() => UserFolders.Current().PrefsFile;
 
     void Load()
     {
