@@ -66,7 +66,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
         base.Initialize();
         // A touch is a touch: no extra mouse click made from it.
         SdlNative.Try(() => SdlNative.SDL_SetHint("SDL_TOUCH_MOUSE_EVENTS", "0"));
-        WindowIcon.Apply(Window.Handle);
+        WindowIcon.Apply(Window.Handle, GraphicsDevice, rt.Content.Built(WindowIcon.File));
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
         Activated += (_, _) => { if (options.Automation is null) rt.SetPaused(false); };
         Deactivated += (_, _) => { if (options.Automation is null) rt.SetPaused(true); };

@@ -103,6 +103,7 @@ public sealed class ContentBuild(string sourceRoot, string outputRoot, TextWrite
         if (Directory.Exists(art))
         {
             jobs.AddRange(Files(art, "*" + RigReader.Suffix).Select(f => new RigJob(f)));
+            jobs.AddRange(Files(art, "*" + IconJob.Suffix).Select(f => new IconJob(f)));
             var pictures = Path.Combine(art, PictureManifest.FileName);
             if (File.Exists(pictures))
             {
@@ -164,7 +165,7 @@ public sealed class ContentBuild(string sourceRoot, string outputRoot, TextWrite
     private static byte[] Manifest(BuildCache cache)
     {
         var root = new JsonObject();
-        foreach (var category in new[] { "atlases", "anims", "textures", "sounds" })
+        foreach (var category in new[] { "atlases", "anims", "textures", "sounds", "icons" })
         {
             var list = new JsonArray();
             foreach (var entry in cache.Entries.Values.SelectMany(e => e.Entries).Where(e => e.Category == category)
