@@ -66,19 +66,8 @@ public static class MachineFacts
         var other => other.ToString().ToLowerInvariant(),
     };
 
-    static string Dmi(string entry)
-    {
-        try
-        {
-            var p = Path.Combine("/sys/devices/virtual/dmi/id", entry);
-            var s = File.Exists(p) ? File.ReadAllText(p).Trim() : "";
-            return s.Length > 0 ? s : "unknown";
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "unknown"; }
-    }
-
-    public static string Board() => Dmi("board_name");
-    public static string Manufacturer() => Dmi("sys_vendor");
+    public static string Board() => Clinic.Engine.MachineIdentity.Board() ?? "unknown";
+    public static string Manufacturer() => Clinic.Engine.MachineIdentity.Manufacturer() ?? "unknown";
 
     /// <summary>A version code from "major.minor.patch": major × 10000 + minor × 100 + patch.</summary>
     public static int VersionCode(string version)

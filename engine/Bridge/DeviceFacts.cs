@@ -12,7 +12,7 @@ public enum NetworkReachability
 /// <summary>Facts about the device the game runs on. A host may set them; otherwise the desktop's own are used.</summary>
 public sealed class DeviceFacts
 {
-    public string deviceModel { get; set; } = ReadDmi("product_name") ?? "Desktop";
+    public string deviceModel { get; set; } = MachineIdentity.Model() ?? "Desktop";
     public string deviceName { get; set; } = Environment.MachineName;
     public bool supportsAccelerometer { get; set; }
     public bool supportsGyroscope { get; set; }
@@ -32,18 +32,6 @@ public sealed class DeviceFacts
     {
         try { return NetworkInterface.GetIsNetworkAvailable(); }
         catch (NetworkInformationException) { return false; }
-    }
-
-    static string? ReadDmi(string entry)
-    {
-        try
-        {
-            var p = Path.Combine("/sys/devices/virtual/dmi/id", entry);
-            if (!File.Exists(p)) return null;
-            var s = File.ReadAllText(p).Trim();
-            return s.Length > 0 ? s : null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 }
 
