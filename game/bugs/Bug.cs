@@ -41,11 +41,12 @@ public class Bug : Touchable_Abstract
     Transform? CamTransform;
     SpriteAnimsHelper? MyAnim;
     AudioSource? MyAudio;
-    bool held;
+    /// <summary>True while a finger holds the flea.</summary>
+    public bool isPicked;
     // Screen point of the finger it is hopping away from, for the next jump only.
     Vector2? fleeFrom;
 
-    public bool IsHeld => held;
+    public bool IsHeld => isPicked;
     public JumpStyle CurrentJumpStyle => curJumpStyle;
     public Vector3 StartScale => startScale;
     /// <summary>The hit radius in pixels.</summary>
@@ -92,7 +93,7 @@ public class Bug : Touchable_Abstract
     public override void MyTouchFunction(VTouch touch)
     {
         base.MyTouchFunction(touch);
-        if (held || BugDone || touch.phase != TouchPhase.Began || MyTouchIndexes is null) return;
+        if (isPicked || BugDone || touch.phase != TouchPhase.Began || MyTouchIndexes is null) return;
         if (Array.IndexOf(MyTouchIndexes, touch.touchIndex) >= 0) return;
         var finger = new Vector2(touch.position.X, touch.position.Y);
         var scare = Touchable_Abstract.WorldToPixels(new Vector2(scareDistance, 0)).X;
@@ -115,10 +116,35 @@ public class Bug : Touchable_Abstract
         return GamePlane.Raycast(new Clinic.Engine.Ray(start, Forward), out var enter) ? start + Forward * enter : start with { Z = 0 };
     }
 
-    /// <summary>A random point inside the margins: one bug size from the sides and bottom, four from the top.</summary>
-    Vector2 RandomTarget() => new(
-        Rand.Range(onScreenSize, Screen.width - onScreenSize),
-        Rand.Range(onScreenSize, Screen.height - 4 * onScreenSize));
+    /// <summary>
+    /// A random point inside the margins: one bug size from the sides and bottom, four from the
+    /// top; and not behind the jar, where the child could not see it (a few tries).
+    /// </summary>
+    Vector2 RandomTarget()
+    {
+        var p = Vector2.Zero;
+        for (var i = 0; i < 8; i++)
+        {
+            p = new Vector2(
+                Rand.Range(onScreenSize, Screen.width - onScreenSize),
+                Rand.Range(onScreenSize, Screen.height - 4 * onScreenSize));
+            if (!BehindJar(p)) break;
+        }
+        return p;
+    }
+
+    /// <summary>Inside the jar's rectangle grown by a bug size.</summary>
+    bool BehindJar(Vector2 screen) =>
+        MathF.Abs(screen.X - Burken.BurkOnScreenPos.X) < Burken.BurkOnScreenSize.X + onScreenSize &&
+        MathF.Abs(screen.Y - Burken.BurkOnScreenPos.Y) < Burken.BurkOnScreenSize.Y + onScreenSize;
+
+    /// <summary>A landing point that would be behind the jar goes just above it instead.</summary>
+    Vector2 ClearOfJar(Vector2 p)
+    {
+        if (!BehindJar(p)) return p;
+        var y = Burken.BurkOnScreenPos.Y + Burken.BurkOnScreenSize.Y + onScreenSize;
+        return new Vector2(p.X, (int)Math.Min(y, Math.Max(onScreenSize, Screen.height - 4 * onScreenSize)));
+    }
 
     /// <summary>Away from the finger, about three bug sizes further, kept inside the same margins.</summary>
     Vector2 FleeTarget(Vector2 finger)
@@ -139,7 +165,7 @@ public class Bug : Touchable_Abstract
             x = Math.Clamp(aim.X, onScreenSize, Math.Max(onScreenSize, Screen.width - onScreenSize));
             y = Math.Clamp(aim.Y, onScreenSize, Math.Max(onScreenSize, Screen.height - 4 * onScreenSize));
         }
-        return new Vector2((int)x, (int)y);
+        return ClearOfJar(new Vector2((int)x, (int)y));
     }
 
     /// <summary>Thrown: ten times the finger's last step away, kept inside the same margins.</summary>
@@ -150,7 +176,7 @@ public class Bug : Touchable_Abstract
         var s = cam != null ? cam!.WorldToScreenPoint(aim) : aim;
         var x = Math.Clamp(s.X, onScreenSize, Math.Max(onScreenSize, Screen.width - onScreenSize));
         var y = Math.Clamp(s.Y, onScreenSize, Math.Max(onScreenSize, Screen.height - 4 * onScreenSize));
-        return new Vector2((int)x, (int)y);
+        return ClearOfJar(new Vector2((int)x, (int)y));
     }
 
     // ---------------------------------------------------------------- on its own
@@ -230,7 +256,7 @@ public class Bug : Touchable_Abstract
     public override void OnTouchBegin(VTouch touch)
     {
         if (BugDone) return;
-        held = true;
+        isPicked = true;
         prevPos = transform.position;
         FollowFinger(touch, true);
         SetLayer(LayerMask.NameToLayer("PickedObjects"));
@@ -243,19 +269,19 @@ public class Bug : Touchable_Abstract
 
     public override void OnTouchMove(VTouch touch)
     {
-        if (held) FollowFinger(touch, true);
+        if (isPicked) FollowFinger(touch, true);
     }
 
     public override void OnTouchHold(VTouch touch)
     {
-        if (held) FollowFinger(touch, true);
+        if (isPicked) FollowFinger(touch, true);
     }
 
     public override void OnTouchFinish(VTouch touch)
     {
-        if (!held) return;
+        if (!isPicked) return;
         FollowFinger(touch, false);
-        held = false;
+        isPicked = false;
         transform.SetParent(null, true);
         if (Burken.InJar(new Vector2(touch.position.X, touch.position.Y)))
         {

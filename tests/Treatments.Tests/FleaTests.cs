@@ -82,7 +82,7 @@ public sealed class FleaTests : IDisposable
     }
 
     [Fact]
-    public void A_flea_hops_and_runs_about_but_always_stays_inside_the_screen()
+    public void A_flea_hops_and_runs_about_but_always_stays_inside_the_screen_and_never_hides_behind_the_jar()
     {
         var fleas = Enumerable.Range(0, 4).Select(i => Flea(-8 + i * 5, 6)).ToList();
         w.Step();
@@ -100,7 +100,10 @@ public sealed class FleaTests : IDisposable
                 var s = ScreenOf(b.transform.position);
                 Assert.True(s.X >= 0 && s.X <= 1280 && s.Y >= 0 && s.Y <= 720, $"a flea at {s} is off screen");
                 if (Vector3.Distance(b.transform.position, last[i]) < 1e-4f)
+                {
                     Assert.True(InsideMargins(b), $"a flea stands at {s}, outside the screen's margins");
+                    Assert.False(MathF.Abs(s.X - JarAt.X) < JarHalf.X && MathF.Abs(s.Y - JarAt.Y) < JarHalf.Y, $"a flea hides behind the jar at {s}");
+                }
                 last[i] = b.transform.position;
                 seen.Add(((int)b.transform.position.X, (int)b.transform.position.Y));
             }
