@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Bugs;
+using Clinic.Game.Presentation;
 
 namespace Clinic.Game.Treatments;
 
@@ -30,6 +31,9 @@ public class Heal_Dog : Behaviour
     /// <summary>A hair's size in world units; on start it becomes its size in pixels.</summary>
     public Vector2 HairSize = new(1, 1);
     public Transform? InitialSpawnPos;
+    /// <summary>The dog's face: glad ("Happy") once the last flea is in the jar.</summary>
+    public SpriteAnimsHelper? HeadAnim;
+    public AudioClip? HappySound;
 
     public int ScreenHairSizeX;
     public int ScreenHairSizeY;
@@ -209,6 +213,13 @@ public class Heal_Dog : Behaviour
     {
         finished = true;
         TreatmentScene.BlockInput();
+        TreatmentScene.Play("Happy", HeadAnim);
+        var audio = GetComponent<AudioSource>();
+        if (audio != null && HappySound != null)
+        {
+            audio!.clip = HappySound;
+            audio.PlayDelayed(0.3f);
+        }
         if (burken != null) yield return burken!.AnimateFinishBurk();
         TreatmentScene.SwitchToFeeding();
     }

@@ -13,6 +13,9 @@ public class Heal_Snigel : Behaviour
 {
     /// <summary>Not driven here; the scene animates it.</summary>
     public SpriteAnimsHelper? LabyrinthAnim;
+    /// <summary>The snail itself: glad for a moment at each worm home ("Glad"), happy at the end ("Happy"); back to "Idle" between.</summary>
+    public SpriteAnimsHelper? SnailAnim;
+    public AudioClip? HappySound;
     /// <summary>Worms still to bring home.</summary>
     public int snailworms;
 
@@ -35,13 +38,35 @@ public class Heal_Snigel : Behaviour
     public void WormsCorrect(float waitDelay)
     {
         var before = snailworms--;
-        if (before == 1) StartRoutine(FinishSnail(waitDelay));
+        if (before == 1)
+        {
+            StartRoutine(FinishSnail(waitDelay));
+            return;
+        }
+        StopRoutine(nameof(GladThenIdle));
+        StartRoutine(nameof(GladThenIdle));
+    }
+
+    IEnumerator GladThenIdle()
+    {
+        if (SnailAnim == null) yield break;
+        TreatmentScene.Play("Glad", SnailAnim);
+        yield return Wait.Seconds(TreatmentScene.Length(SnailAnim));
+        TreatmentScene.Play("Idle", SnailAnim);
     }
 
     IEnumerator FinishSnail(float waitDelay)
     {
         finished = true;
         TreatmentScene.BlockInput();
+        StopRoutine(nameof(GladThenIdle));
+        TreatmentScene.Play("Happy", SnailAnim);
+        var audio = GetComponent<AudioSource>();
+        if (audio != null && HappySound != null)
+        {
+            audio!.clip = HappySound;
+            audio.PlayDelayed(0.2f);
+        }
         yield return Wait.Seconds(waitDelay + 3f);
         TreatmentScene.SwitchToFeeding();
     }
