@@ -245,6 +245,7 @@ public sealed class FleaTests : IDisposable
             d.HairMeshes = new() { new Mesh("tuft") { vertices = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0) }, triangles = new[] { 0, 1, 2 } } };
             d.Hairs = 20;
             d.fleaShouts = new() { AudioClip.Create("giggle", 0.4f) };
+            d.HeadAnim = ToolWorld.AnimChild(new GameObject("Head"), "Face", ToolWorld.Range("Idle", 0, 3, loop: true), ToolWorld.Range("Happy", 4, 9, loop: true));
         }, go => { var a = go.AddComponent<AudioSource>(); a.playOnAwake = false; });
         w.Step();
         var footAnim = dog.Foot!;
@@ -325,6 +326,7 @@ public sealed class FleaTests : IDisposable
         w.StepUntil(() => s.Dog.Finished, 2);
         Assert.True(s.Dog.Finished);
         Assert.True(VirtualTouch.inputBusy);
+        Assert.Equal("Happy", s.Dog.HeadAnim!.CurrentAnimName);
         Assert.True(w.StepUntil(() => GUI_Controller.GUIController!.NewScene == GUI_Controller.FeedingScene, 3) >= 0, "no switch to feeding");
         Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController!.CurrentTransition);
         Assert.Empty(w.Errors);

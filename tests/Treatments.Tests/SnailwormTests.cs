@@ -137,15 +137,20 @@ public sealed class SnailwormTests : IDisposable
     public void The_snail_ends_only_after_the_last_worm_three_seconds_after_its_wait()
     {
         var worms = new[] { Worm(-6, -3.6f, new Vector2(-5, 3), 0), Worm(0, -3.6f, new Vector2(1, 3), 0) };
-        var snail = ToolWorld.Make<Heal_Snigel>("Snail", Vector3.Zero);
+        var face = ToolWorld.AnimChild(new GameObject("SnailBody"), "Face", ToolWorld.Range("Idle", 0, 3, loop: true),
+            ToolWorld.Range("Glad", 4, 7, fps: 10), ToolWorld.Range("Happy", 8, 9, loop: true));
+        var snail = ToolWorld.Make<Heal_Snigel>("Snail", Vector3.Zero, s => s.SnailAnim = face);
         w.Step(2);
         Assert.Equal(2, snail.snailworms);
         snail.WormsCorrect(0.5f);
+        Assert.Equal("Glad", face.CurrentAnimName);
         w.Seconds(5);
+        Assert.Equal("Idle", face.CurrentAnimName);
         Assert.False(snail.Finished);
         Assert.False(VirtualTouch.inputBusy);
         snail.WormsCorrect(0.5f);
         Assert.True(snail.Finished);
+        Assert.Equal("Happy", face.CurrentAnimName);
         Assert.True(VirtualTouch.inputBusy);
         w.Seconds(3.4f);
         Assert.Equal("", GUI_Controller.GUIController!.NewScene);
