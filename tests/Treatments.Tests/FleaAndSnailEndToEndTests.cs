@@ -75,6 +75,12 @@ public class FleaAndSnailEndToEndTests
         }
     }
 
+    static void TreatmentMusicPlays(ClinicRun run)
+    {
+        var playing = run.Send(new { cmd = "audio" })["playing"]!.AsArray().Select(p => p!["clip"]?.GetValue<string>()).ToList();
+        Assert.True(playing.Contains("minigame_intro") || playing.Contains("minigame"), "no treatment music: " + string.Join(", ", playing));
+    }
+
     static void BackHealed(ClinicRun run, string animal)
     {
         run.Until(() => run.Scene == Waiting && !run.InputBusy && GUI_Controller.GUIController is { IsSwitching: false }, 25, "back in the waiting room");
@@ -93,6 +99,7 @@ public class FleaAndSnailEndToEndTests
         using var run = new ClinicRun(Waiting, width, height);
         EndToEndTests.TapAnimal(run, "Dog");
         run.Until(() => run.Scene == "_Heal_Dog" && !run.InputBusy, 10, "the dog's treatment");
+        TreatmentMusicPlays(run);
         var dog = EngineObject.FindObjectOfType<Heal_Dog>()!;
         run.Until(() => run.Objects("Bug").Count > 0, 4, "the first fleas");
 
@@ -118,6 +125,7 @@ public class FleaAndSnailEndToEndTests
         using var run = new ClinicRun(Waiting, width, height);
         EndToEndTests.TapAnimal(run, "Snigel");
         run.Until(() => run.Scene == "_Heal_Snigel" && !run.InputBusy, 10, "the snail's treatment");
+        TreatmentMusicPlays(run);
         var snail = EngineObject.FindObjectOfType<Heal_Snigel>()!;
         run.Seconds(1);
         int Left() => run.Fields("SnailTreatment", "Heal_Snigel")["snailworms"]!.GetValue<int>();
