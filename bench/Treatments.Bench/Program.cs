@@ -25,9 +25,9 @@ public static class Program
     public static int Main(string[] args)
     {
         var scene = args.Length > 0 ? args[0] : "_Heal_Cat";
-        if (scene is not ("_Heal_Cat" or "_Heal_Spider"))
+        if (scene is not ("_Heal_Cat" or "_Heal_Spider" or "_Heal_Dog" or "_Heal_Snigel"))
         {
-            Console.Error.WriteLine("usage: _Heal_Cat | _Heal_Spider");
+            Console.Error.WriteLine("usage: _Heal_Cat | _Heal_Spider | _Heal_Dog | _Heal_Snigel");
             return 2;
         }
         var headless = new List<double>();
@@ -47,6 +47,7 @@ public static class Program
                 if (i >= Warm) headless.Add(sw.Elapsed.TotalMilliseconds);
                 if (i == Warm) Console.WriteLine($"  drawn items {f.passes.Sum(p => p.items.Count)}, drops {EngineObject.FindObjectsOfType<Drop>().Count}");
             }
+            Console.WriteLine($"  memory: managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, working set {Environment.WorkingSet / 1048576.0:0.0} MB");
             Game_Controller.ResetState();
         }
         Report($"engine frames ({scene}, {Width}x{Height}, dripping, headless)", headless);
@@ -120,6 +121,32 @@ public sealed class BenchPlayer : Behaviour
     }
 
     IEnumerator Play()
+    {
+        // The flea hunt and the snail have no flask: their busiest stretch is a flea or a worm in
+        // the finger, swung about while the others hop or lie about.
+        if (FindObjectOfType<Clinic.Game.Treatments.Heal_Dog>() != null) return Swing<Clinic.Game.Bugs.Bug>(4f);
+        if (FindObjectOfType<Clinic.Game.Treatments.Heal_Snigel>() != null) return Swing<Clinic.Game.Snail.Snailworm>(2f);
+        return Drip();
+    }
+
+    IEnumerator Swing<T>(float wait) where T : Component
+    {
+        yield return Wait.Seconds(wait);
+        var held = FindObjectOfType<T>()!;
+        var at = Screen(held.transform.position);
+        Touch(TouchPhase.Began, at);
+        yield return null;
+        dripping = true;
+        var centre = new Vector2(Program.Width / 2f, Program.Height / 2f);
+        for (var i = 0; ; i++)
+        {
+            var a = i * 0.05f;
+            Touch(TouchPhase.Moved, centre + new Vector2(MathF.Cos(a) * 400, MathF.Sin(a) * 200));
+            yield return null;
+        }
+    }
+
+    IEnumerator Drip()
     {
         var cotton = FindObjectOfType<Cotton>();
         if (cotton != null)

@@ -2,6 +2,8 @@ using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Flow;
 using Clinic.Game.Presentation;
+using Clinic.Game.Bugs;
+using Clinic.Game.Snail;
 using Clinic.Game.Tools;
 using Clinic.Game.Treatments;
 
@@ -12,7 +14,7 @@ public class SceneTests
 {
     public static IEnumerable<object[]> Shapes()
     {
-        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider" })
+        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider", "_Heal_Dog", "_Heal_Snigel" })
             foreach (var (w, h) in new[] { (1024, 768), (1920, 1080), (2560, 1080) })
                 yield return new object[] { scene, w, h };
     }
@@ -20,6 +22,8 @@ public class SceneTests
     [Theory]
     [InlineData("_Heal_Cat")]
     [InlineData("_Heal_Spider")]
+    [InlineData("_Heal_Dog")]
+    [InlineData("_Heal_Snigel")]
     public void The_scene_loads_cleanly_and_its_frame_ranges_are_those_of_its_art(string scene)
     {
         using var run = new ClinicRun(scene);
@@ -61,8 +65,18 @@ public class SceneTests
         targets.AddRange(EngineObject.FindObjectsOfType<Wound>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Eye>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<DragDropObject>(true).Select(d => (d.name + " goal", d.MoveToTransform!.position)));
+        targets.AddRange(EngineObject.FindObjectsOfType<Snailworm>(true).Select(d => (d.name + " goal", d.MoveToTransform!.position)));
+        targets.AddRange(EngineObject.FindObjectsOfType<Snailworm>(true).Select(d => (d.name, d.transform.position)));
+        targets.AddRange(EngineObject.FindObjectsOfType<Bug>().Select(d => (d.name, d.transform.position)));
         Assert.NotEmpty(targets);
-        Assert.NotEmpty(tools);
+        if (scene is "_Heal_Cat" or "_Heal_Spider") Assert.NotEmpty(tools);
+        // The jar, where every flea goes: wholly on screen, clear of the home button.
+        foreach (var jar in EngineObject.FindObjectsOfType<Burken>())
+        {
+            var at = new Vector2(jar.OnScreenPos.X, jar.OnScreenPos.Y);
+            var half = new Vector2(jar.OnScreenSize.X, jar.OnScreenSize.Y);
+            Assert.True(run.OnScreen(at - half) && run.OnScreen(at + half), $"the jar at {at} ± {half} leaves the screen");
+        }
         foreach (var (what, at) in targets)
             Assert.True(run.OnScreen(Screen(at), 0.05f), $"{what} at {Screen(at)} is outside the screen's inner 90 %");
 
