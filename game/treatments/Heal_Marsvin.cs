@@ -26,6 +26,9 @@ public class Heal_Marsvin : TouchableTreatment
     public float baseWidth = 640;
     /// <summary>Set by the toothbrush once the teeth are clean.</summary>
     public bool isDone;
+    /// <summary>The glad face shown once the teeth are clean, and the poorly one it replaces.</summary>
+    public List<GameObject> ShowWhenDone = new();
+    public List<GameObject> HideWhenDone = new();
 
     /// <summary>How far the eyes go towards the finger.</summary>
     public const float EyeFollow = 0.025f;
@@ -37,6 +40,7 @@ public class Heal_Marsvin : TouchableTreatment
     Vector3 eyesRest, cheekLeftRest, cheekRightRest, mouthRestScale;
     Vector3 prevPoint;
     float targVolume, targPitch;
+    bool showsDone;
 
     public float TargetVolume => targVolume;
     public float TargetPitch => targPitch;
@@ -132,6 +136,13 @@ public class Heal_Marsvin : TouchableTreatment
 
     protected override void Update()
     {
+        if (isDone && !showsDone)
+        {
+            showsDone = true;
+            foreach (var go in HideWhenDone) if (go != null) go.SetActive(false);
+            foreach (var go in ShowWhenDone) if (go != null) go.SetActive(true);
+            StartRoutine(nameof(ResetStuff));
+        }
         if (myAudio == null) return;
         var step = brushSoundTransformSpeed * Time.deltaTime;
         myAudio!.pitch = Mathx.MoveTowards(myAudio.pitch, targPitch, step);
