@@ -262,6 +262,10 @@ public class ToothbrushTests : IDisposable
         Assert.Equal(pig.CheekLeftRest.X + 0.75f, pig.CheekLeft!.position.X, 3);
         Assert.Equal(pig.MouthRestScale.Y * 0.9f, pig.Mouth!.localScale.Y, 3);
         pig.isDone = done;
+        w.Seconds(0.3f);
+        // Once done it relaxes: cheeks at rest, the mouth at full height, the glad face shown.
+        Assert.Equal(pig.CheekLeftRest.X + (done ? 0 : 0.75f), pig.CheekLeft.position.X, 3);
+        Assert.Equal(pig.MouthRestScale.Y * (done ? 1 : 0.9f), pig.Mouth.localScale.Y, 3);
 
         w.Down(-4, 0);
         w.Move(-4, 0.3f);
