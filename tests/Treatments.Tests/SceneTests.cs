@@ -7,7 +7,7 @@ using Clinic.Game.Treatments;
 
 namespace Clinic.Treatments.Tests;
 
-/// <summary>The two treatment scenes as the game ships them: clean loads, animation ranges that fit their art, and a layout that works on every screen shape.</summary>
+/// <summary>The treatment scenes as the game ships them: clean loads, animation ranges that fit their art, and a layout that works on every screen shape.</summary>
 public class SceneTests
 {
     public static IEnumerable<object[]> Shapes()
