@@ -9,7 +9,7 @@ using System.Text.Json;
 
 var size = args.Length > 0 ? args[0] : "1920x1080";
 var program = args.Length > 1 ? args[1] : FindProgram();
-var scenes = new[] { "_Menu", "_Loader", "_CharacterSelect", "_Feeding", "_Heal_Cat", "_Heal_Spider", "_Heal_Dog", "_Heal_Snigel" };
+var scenes = new[] { "_Menu", "_Loader", "_CharacterSelect", "_Feeding", "_Heal_Cat", "_Heal_Spider", "_Heal_Dog", "_Heal_Snigel", "_Heal_Marsvin", "_Heal_Undulat", "_Heal_Worm" };
 Console.WriteLine($"Scene frame times at {size}, one frame a step, 180 steps after 120 to settle ({program}):");
 foreach (var scene in scenes) Console.WriteLine(Measure(program, scene, size));
 

@@ -6,15 +6,16 @@ using Clinic.Desktop;
 using Clinic.Engine;
 using Clinic.Game.Flow;
 using Clinic.Game.Tools;
+using Clinic.Game.Treatments;
 
 namespace Clinic.TreatmentsBench;
 
 /*
  * A treatment scene at 1920x1080 during its busiest stretch: the squeeze flask held and dripping
  * beside the patient, so drops fall and splash all the time (for the cat, after its swab has
- * wiped every spot). It prints the engine's frame alone (logic, physics, rendering model)
+ * wiped every spot; the guinea pig, the budgie and the worm at theirs, see BenchPlayer). It prints the engine's frame alone (logic, physics, rendering model)
  * headless, then whole frames of the real (offscreen) desktop window (engine, drawing,
- * presenting, read-back) at up to 240 fps.
+ * presenting, read-back) at up to 240 fps, each followed by the process's memory.
  * dotnet run -c Release --project bench/Treatments.Bench -- _Heal_Cat
  */
 public static class Program
@@ -25,11 +26,12 @@ public static class Program
     public static int Main(string[] args)
     {
         var scene = args.Length > 0 ? args[0] : "_Heal_Cat";
-        if (scene is not ("_Heal_Cat" or "_Heal_Spider" or "_Heal_Dog" or "_Heal_Snigel"))
+        if (!scene.StartsWith("_Heal_", StringComparison.Ordinal))
         {
-            Console.Error.WriteLine("usage: _Heal_Cat | _Heal_Spider | _Heal_Dog | _Heal_Snigel");
+            Console.Error.WriteLine("usage: a treatment scene, _Heal_NAME (default _Heal_Cat)");
             return 2;
         }
+        var busiest = scene is "_Heal_Cat" or "_Heal_Spider" ? "dripping" : "busiest stretch";
         var headless = new List<double>();
         using (var rt = MakeRuntime(scene, out var player))
         {
@@ -47,10 +49,10 @@ public static class Program
                 if (i >= Warm) headless.Add(sw.Elapsed.TotalMilliseconds);
                 if (i == Warm) Console.WriteLine($"  drawn items {f.passes.Sum(p => p.items.Count)}, drops {EngineObject.FindObjectsOfType<Drop>().Count}");
             }
-            Console.WriteLine($"  memory: managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, working set {Environment.WorkingSet / 1048576.0:0.0} MB");
             Game_Controller.ResetState();
         }
-        Report($"engine frames ({scene}, {Width}x{Height}, dripping, headless)", headless);
+        Report($"engine frames ({scene}, {Width}x{Height}, {busiest}, headless)", headless);
+        ReportMemory(scene);
 
         var window = new List<double>();
         using (var rt = MakeRuntime(scene, out var player))
@@ -72,7 +74,8 @@ public static class Program
             DesktopHost.Run(rt, options);
             Game_Controller.ResetState();
         }
-        Report($"window frames ({scene}, {Width}x{Height}, dripping)", window);
+        Report($"window frames ({scene}, {Width}x{Height}, {busiest})", window);
+        ReportMemory(scene);
         return 0;
     }
 
@@ -85,6 +88,13 @@ public static class Program
         Application.targetFrameRate = 240;
         player = new GameObject("BenchPlayer").AddComponent<BenchPlayer>();
         return rt;
+    }
+
+    static void ReportMemory(string scene)
+    {
+        var me = Process.GetCurrentProcess();
+        me.Refresh();
+        Console.WriteLine($"  memory ({scene}): managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB, working set {me.WorkingSet64 / 1048576.0:0} MiB, peak {me.PeakWorkingSet64 / 1048576.0:0} MiB");
     }
 
     static void Report(string what, List<double> ms)
@@ -100,9 +110,15 @@ public static class Program
     }
 }
 
-/// <summary>Plays the scene by touch up to the dripping flask, then holds it there beside the patient.</summary>
+/// <summary>
+/// Plays the scene by touch up to its busiest stretch and keeps it there: the dripping flask held
+/// beside the patient; the toothbrush scrubbing in the guinea pig's mouth, foaming, beside the food;
+/// the budgie's gum strand pulled back and forth short of its snap; the worm's head pushed to and
+/// fro short of a step.
+/// </summary>
 public sealed class BenchPlayer : Behaviour
 {
+    /// <summary>True once the busiest stretch is on.</summary>
     public bool dripping;
 
     protected override void Start() => StartRoutine(Play());
@@ -126,7 +142,10 @@ public sealed class BenchPlayer : Behaviour
         // the finger, swung about while the others hop or lie about.
         if (FindObjectOfType<Clinic.Game.Treatments.Heal_Dog>() != null) return Swing<Clinic.Game.Bugs.Bug>(4f);
         if (FindObjectOfType<Clinic.Game.Treatments.Heal_Snigel>() != null) return Swing<Clinic.Game.Snail.Snailworm>(2f);
-        return Drip();
+        if (FindObjectOfType<ToothPasteButton>() is { } paste) return Brushing(paste);
+        if (FindObjectOfType<Heal_Undulat>() is { } bird) return Pulling(bird);
+        if (FindObjectOfType<Heal_Worm>() is { } worm) return Pushing(worm);
+        return Dripping();
     }
 
     IEnumerator Swing<T>(float wait) where T : Component
@@ -146,7 +165,66 @@ public sealed class BenchPlayer : Behaviour
         }
     }
 
-    IEnumerator Drip()
+    IEnumerator Brushing(ToothPasteButton paste)
+    {
+        yield return Wait.Seconds(1f);
+        var tube = Screen(paste.transform.Find("TubeMiddle")!.position);
+        Touch(TouchPhase.Began, tube);
+        yield return null;
+        Touch(TouchPhase.Ended, tube);
+        var brush = FindObjectOfType<Toothbrush>(true)!;
+        while (!brush.gameObject.activeInHierarchy) yield return null;
+        yield return null;
+        var from = Screen(brush.transform.position);
+        // The head beside the food, inside the mouth, so the foam flies and nothing comes loose.
+        var mouth = FindObjectOfType<Heal_Marsvin>()!.Mouth!.position;
+        var to = Screen(mouth + new Vector3(1.3f, 0.2f, 0) + (brush.transform.position - brush.Tip!.position));
+        Touch(TouchPhase.Began, from);
+        yield return null;
+        for (var i = 1; i <= 20; i++)
+        {
+            Touch(TouchPhase.Moved, Vector2.Lerp(from, to, i / 20f));
+            yield return null;
+        }
+        dripping = true;
+        for (var i = 0; ; i++)
+        {
+            Touch(TouchPhase.Moved, to + new Vector2(i % 2 == 0 ? 24 : -24, 0));
+            yield return null;
+        }
+    }
+
+    IEnumerator Pulling(Heal_Undulat bird)
+    {
+        yield return Wait.Seconds(1f);
+        var gum = Screen(bird.TuggummiGrabSpot!.position);
+        var pull = Screen(bird.TuggummiGrabSpot.position + new Vector3(bird.PullLength, 0, 0)).X - gum.X;
+        Touch(TouchPhase.Began, gum);
+        yield return null;
+        dripping = true;
+        for (var i = 0; ; i++)
+        {
+            var reach = pull * (0.55f + 0.3f * MathF.Sin(i * 0.1f));
+            Touch(TouchPhase.Moved, gum + new Vector2(0.7f, -0.7f) * reach);
+            yield return null;
+        }
+    }
+
+    IEnumerator Pushing(Heal_Worm worm)
+    {
+        yield return Wait.Seconds(1f);
+        var head = Screen(GameObject.Find("Worm/HeadSpot")!.transform.position);
+        Touch(TouchPhase.Began, head);
+        yield return null;
+        dripping = true;
+        for (var i = 0; ; i++)
+        {
+            Touch(TouchPhase.Moved, head - new Vector2(0, worm.StepDistance * 0.45f * (1 - MathF.Cos(i * 0.12f))));
+            yield return null;
+        }
+    }
+
+    IEnumerator Dripping()
     {
         var cotton = FindObjectOfType<Cotton>();
         if (cotton != null)

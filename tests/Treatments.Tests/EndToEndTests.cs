@@ -22,10 +22,14 @@ public class EndToEndTests
         run.Seconds(0.5f);
         var slots = run.Objects("CharacterSelect_Character");
         Assert.Contains(slots, s => s.Name == animal);
+        Vector2? before = null;
         for (var tries = 0; ; tries++)
         {
             var slot = run.Objects("CharacterSelect_Character").Single(s => s.Name == animal);
             if (run.OnScreen(slot.Screen, 0.2f)) break;
+            // At an end of the room it cannot come further in: near the edge is as far as it goes.
+            if (before is { } b && Vector2.Distance(b, slot.Screen) < 1 && run.OnScreen(slot.Screen, 0.05f)) break;
+            before = slot.Screen;
             Assert.True(tries < 12, $"the {animal} never came on screen");
             // Drag the room by at most half a screen toward the animal.
             var mid = new Vector2(run.Width / 2f, run.Height / 2f);

@@ -9,7 +9,7 @@ using Clinic.Game.Treatments;
 
 namespace Clinic.Treatments.Tests;
 
-/// <summary>The two treatment scenes as the game ships them: clean loads, animation ranges that fit their art, and a layout that works on every screen shape.</summary>
+/// <summary>The treatment scenes as the game ships them: clean loads, animation ranges that fit their art, and a layout that works on every screen shape.</summary>
 public class SceneTests
 {
     public static IEnumerable<object[]> Shapes()
@@ -19,11 +19,17 @@ public class SceneTests
                 yield return new object[] { scene, w, h };
     }
 
+    /// <summary>Every treatment scene of the build list.</summary>
+    public static IEnumerable<object[]> Treatments()
+    {
+        var file = Path.Combine(ContentPaths.FindRepoRoot(AppContext.BaseDirectory)!, "content", "scenes", "build.json");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        foreach (var s in doc.RootElement.GetProperty("scenes").EnumerateArray())
+            if (s.GetString()!.StartsWith(GUI_Controller.HealScenePrefix, StringComparison.Ordinal)) yield return new object[] { s.GetString()! };
+    }
+
     [Theory]
-    [InlineData("_Heal_Cat")]
-    [InlineData("_Heal_Spider")]
-    [InlineData("_Heal_Dog")]
-    [InlineData("_Heal_Snigel")]
+    [MemberData(nameof(Treatments))]
     public void The_scene_loads_cleanly_and_its_frame_ranges_are_those_of_its_art(string scene)
     {
         using var run = new ClinicRun(scene);
@@ -100,6 +106,9 @@ public class SceneTests
     [Theory]
     [InlineData("_Heal_Cat", 3)]
     [InlineData("_Heal_Spider", 8)]
+    [InlineData("_Heal_Marsvin", 5)]
+    [InlineData("_Heal_Undulat", 5)]
+    [InlineData("_Heal_Worm", Heal_Worm.stepsToComplete)]
     public void The_controller_finds_its_steps(string scene, int steps)
     {
         using var run = new ClinicRun(scene);
@@ -111,9 +120,31 @@ public class SceneTests
             Assert.False(EngineObject.FindObjectOfType<FlaskNew>(true)!.gameObject.activeSelf);
             Assert.False(EngineObject.FindObjectOfType<DragDropObject>(true)!.gameObject.activeSelf);
         }
-        else
+        else if (scene == "_Heal_Spider")
         {
             Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Spider>()!.eyesAmount);
+        }
+        else if (scene == "_Heal_Marsvin")
+        {
+            // The brush counts the bits once the paste has brought it in.
+            Assert.Equal(steps, EngineObject.FindObjectsOfType<JunkBetweenTeeth>().Count);
+            Assert.False(EngineObject.FindObjectOfType<Toothbrush>(true)!.gameObject.activeSelf);
+        }
+        else if (scene == "_Heal_Undulat")
+        {
+            var bird = EngineObject.FindObjectOfType<Heal_Undulat>()!;
+            Assert.Equal(steps, bird.stepsToFinish);
+            Assert.Equal(steps, bird.BigGumParts.Count);
+            Assert.Equal(steps, bird.birdHeighOffsets.Count);
+            Assert.Equal(steps, bird.Chirps.Count);
+            // Only the biggest piece of gum shows at the start.
+            Assert.Equal(new[] { false, false, false, false, true }, bird.BigGumParts.Select(p => p.activeSelf));
+        }
+        else
+        {
+            var worm = EngineObject.FindObjectOfType<Heal_Worm>()!;
+            Assert.Equal(steps, worm.Open.Count);
+            Assert.Equal(0, worm.KnotFrame);
         }
     }
 }
