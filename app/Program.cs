@@ -45,7 +45,8 @@ public static class Program
         var stdout = Console.Out;
         driver.Run(Console.In, stdout);
         rt.Quit();
-        return 0;
+        // "quit" exits 0; a game that stopped itself (it cannot run) gives its own code.
+        return rt.App.exitCode;
     }
 
     /// <summary>Runs in real time at the target frame rate until the game quits.</summary>
@@ -116,6 +117,11 @@ public static class Boot
     /// <summary>Loads the named scene, or the first of the build list.</summary>
     public static bool StartFirstScene(Runtime rt, string? scene)
     {
+        if (rt.Scenes.BuildListError is { } broken)
+        {
+            Console.Error.WriteLine($"clinic: the scene list is broken, the game cannot start: {broken}");
+            return false;
+        }
         var name = scene ?? rt.Scenes.BuildList.FirstOrDefault();
         if (name is null)
         {
