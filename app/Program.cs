@@ -82,7 +82,8 @@ public static class Boot
         return list;
     }
 
-    public static Runtime CreateRuntime(CommandLine cl, string? prefsPath = null, bool useUserFolders = true)
+    /// <param name="beforeModules">Runs before the engine's modules install (a harness puts its own host in first).</param>
+    public static Runtime CreateRuntime(CommandLine cl, string? prefsPath = null, bool useUserFolders = true, Action<Runtime>? beforeModules = null)
     {
         var logDir = DataFolder();
         var options = new RuntimeOptions
@@ -100,6 +101,7 @@ public static class Boot
         var rt = new Runtime(options);
         rt.App.persistentDataPath = logDir;
         rt.App.version = typeof(Boot).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+        beforeModules?.Invoke(rt);
         rt.InstallModules();
         rt.RunLoadInitialisers();
         return rt;
