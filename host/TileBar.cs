@@ -70,7 +70,7 @@ public sealed class TileBar
             return;
         }
         // Read on a worker: even a file that turns out slow or endless cannot hold up a frame.
-        localRead = Task.Run(() => ReadBounded(path, MaxPictureBytes));
+        localRead = Task.Run(() => (BoundedFile.TryRead(path, MaxPictureBytes, out var why), (string?)why));
     }
 
     /// <summary>
@@ -108,16 +108,9 @@ public sealed class TileBar
                     return null;
                 }
             }
-            var info = new FileInfo(path);
-            // Pipes, sockets and devices report no length: only a real file with content passes.
-            if (!info.Exists || info.Length <= 0)
+            if (!BoundedFile.Check(path, MaxPictureBytes, out var unusable))
             {
-                why = "no such picture file (or not a regular file)";
-                return null;
-            }
-            if (info.Length > MaxPictureBytes)
-            {
-                why = $"the file is larger than {MaxPictureBytes} bytes";
+                why = "the file cannot be used: " + unusable;
                 return null;
             }
         }
@@ -127,27 +120,6 @@ public sealed class TileBar
             return null;
         }
         return path;
-    }
-
-    static (byte[]?, string?) ReadBounded(string path, long limit)
-    {
-        try
-        {
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            using var buffer = new MemoryStream();
-            var chunk = new byte[65536];
-            int n;
-            while ((n = f.Read(chunk, 0, chunk.Length)) > 0)
-            {
-                if (buffer.Length + n > limit) return (null, $"the file is larger than {limit} bytes");
-                buffer.Write(chunk, 0, n);
-            }
-            return (buffer.ToArray(), null);
-        }
-        catch (Exception ex)
-        {
-            return (null, ex.Message);
-        }
     }
 
     static Texture? FromPng(string path)

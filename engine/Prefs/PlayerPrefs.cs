@@ -68,34 +68,12 @@ public sealed class PrefsStore
         }
     }
 
-    /// <summary>
-    /// The file's text, or null (with a warning) when it is not a regular file of sane size: a pipe
-    /// would wait for a writer for ever and a device would never end, so neither is opened.
-    /// </summary>
+    /// <summary>The file's text, or null (with a warning) when it is not a regular file of sane size.</summary>
     string? ReadBounded(string path)
     {
-        var info = new FileInfo(path);
-        if (info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target) info = target;
-        // Pipes, sockets and devices report no length; an empty file holds nothing either.
-        if (!info.Exists || info.Length == 0)
-        {
-            Log.Warning($"Preferences file '{path}' is empty or not a regular file; starting from defaults.");
-            return null;
-        }
-        if (info.Length > MaxFileBytes)
-        {
-            Log.Warning($"Preferences file '{path}' is {info.Length} bytes, more than {MaxFileBytes}; starting from defaults.");
-            return null;
-        }
-        using var f = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new byte[MaxFileBytes + 1];
-        var n = f.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        if (n > MaxFileBytes)
-        {
-            Log.Warning($"Preferences file '{path}' grew past {MaxFileBytes} bytes while read; starting from defaults.");
-            return null;
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer, 0, n);
+        var text = BoundedFile.TryReadText(path, MaxFileBytes, out var why);
+        if (text is null) Log.Warning($"Preferences file '{path}' cannot be used ({why}); starting from defaults.");
+        return text;
     }
 
     public bool HasKey(string key)
