@@ -113,9 +113,13 @@ public class BrokenContentTests : IDisposable
     public void A_broken_platform_data_or_sound_file_leaves_the_game_running_and_the_log_names_it(string broken, string text)
     {
         var (content, built) = Mirror(broken, System.Text.Encoding.UTF8.GetBytes(text));
-        var (code, output, errors) = RunProgram(content, built, Step, Step, Scene, Quit);
+        // Past the intro, the Play button (at the bottom centre of the 1280x720 screen) still opens the waiting room.
+        var (code, output, errors) = RunProgram(content, built, """{"cmd":"step","frames":900}""", Scene,
+            """{"cmd":"touch","finger":0,"phase":"down","x":640,"y":162}""", """{"cmd":"step","frames":3}""",
+            """{"cmd":"touch","finger":0,"phase":"up","x":640,"y":162}""", """{"cmd":"step","frames":300}""", Scene, Quit);
         Assert.Equal(0, code);
         Assert.Contains("\"name\":\"_Menu\"", output);
+        Assert.Contains("\"name\":\"_CharacterSelect\"", output);
         Assert.Contains(errors.Split('\n'), l => (l.StartsWith("[Error]") || l.StartsWith("[Warning]")) && l.Contains(Path.GetFileName(broken)));
     }
 }
