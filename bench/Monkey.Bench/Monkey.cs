@@ -69,6 +69,7 @@ public sealed class MonkeyRun
     readonly MonkeyReport report = new();
     readonly NoBrowser browser = new();
     Runtime? rt;
+    HostStandIn? host;
     int logIndex;
     float busySince = -1;
     bool busyReported;
@@ -136,8 +137,9 @@ public sealed class MonkeyRun
     {
         if (!rt!.IsRunning)
         {
-            // The back key on the menu quits, as it does on a device: start again.
+            // The back key on the menu quits, as it does on a device: start again. Stopping because it cannot go on is a failure.
             report.Quits++;
+            if (rt.App.exitCode != 0) report.Exceptions.Add($"frame {report.Frames}: the game stopped with status {rt.App.exitCode} in '{rt.Scenes.activeScene.name}'");
             Stop();
             Start();
         }
@@ -193,7 +195,6 @@ public sealed class MonkeyRun
 
     /// <summary>The last few actions, to tell how a stuck input came about.</summary>
     string Recent => " after " + string.Join(", ", recent) + $" [lock {Pelo.Hubkit.ParentalLock.visible}, host {(host is null ? "" : $"settings {host.Settings.IsOpen} intro {host.Intro.IsPlaying} web {host.WebView.IsOpen}")}]";
-    HostStandIn? host;
 
     void Act()
     {
