@@ -54,7 +54,8 @@ public static class Program
         var stdout = Console.Out;
         driver.Run(Console.In, stdout);
         rt.Quit();
-        return 0;
+        // "quit" exits 0; a game that stopped itself (it cannot run) gives its own code.
+        return rt.App.exitCode;
     }
 
     /// <summary>Runs in real time at the target frame rate until the game quits.</summary>
@@ -94,7 +95,9 @@ public static class Boot
     public static string Version => typeof(Boot).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
     /// <summary>An engine over the given content (a checkout's, or the one beside the program when null).</summary>
-    public static Runtime CreateRuntime(CommandLine cl, ContentPaths? content = null, string? prefsPath = null, bool useUserFolders = true)
+    /// <param name="beforeModules">Runs before the engine's modules install (a harness puts its own host in first).</param>
+    public static Runtime CreateRuntime(CommandLine cl, ContentPaths? content = null, string? prefsPath = null, bool useUserFolders = true,
+        Action<Runtime>? beforeModules = null)
     {
         var folders = UserFolders.Current();
         var options = new RuntimeOptions
@@ -113,6 +116,7 @@ public static class Boot
         var rt = new Runtime(options);
         rt.App.persistentDataPath = folders.Data;
         rt.App.version = Version;
+        beforeModules?.Invoke(rt);
         rt.InstallModules();
         rt.RunLoadInitialisers();
         return rt;
@@ -121,6 +125,11 @@ public static class Boot
     /// <summary>Loads the named scene, or the first of the build list.</summary>
     public static bool StartFirstScene(Runtime rt, string? scene)
     {
+        if (rt.Scenes.BuildListError is { } broken)
+        {
+            Console.Error.WriteLine($"clinic: the scene list is broken, the game cannot start: {broken}");
+            return false;
+        }
         var name = scene ?? rt.Scenes.BuildList.FirstOrDefault();
         if (name is null)
         {

@@ -61,7 +61,8 @@ public sealed class NativeBridge
     {
         var path = host.HostSettings.RemoteConfigPath;
         if (!File.Exists(path)) return "{}";
-        var text = File.ReadAllText(path);
+        var text = BoundedFile.TryReadText(path, 1024 * 1024, out var why)
+            ?? throw new HostException("java.io.IOException", "the remote configuration file cannot be read: " + why);
         try
         {
             return JsonNode.Parse(text) is JsonObject o ? o.ToJsonString()

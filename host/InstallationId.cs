@@ -13,11 +13,9 @@ public static class InstallationId
     {
         try
         {
-            if (File.Exists(path))
-            {
-                var s = File.ReadAllText(path).Trim();
-                if (Valid.IsMatch(s)) return s;
-            }
+            // Only a small regular file: a pipe or a device in its place must not hold up the start.
+            if (File.Exists(path) && BoundedFile.TryReadText(path, 4096, out _) is { } text && Valid.IsMatch(text.Trim()))
+                return text.Trim();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         var id = Guid.NewGuid().ToString("N");

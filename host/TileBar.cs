@@ -15,9 +15,14 @@ public sealed class TileBar
 {
     public enum Tile { Settings, Grownups, Promo, Close }
 
+    /// <summary>The largest promo picture taken, in bytes and in pixels a side: a tile never needs more.</summary>
+    public const long MaxPictureBytes = 4 * 1024 * 1024;
+    public const int MaxPictureSide = 2048;
+
     readonly HostStandIn host;
     readonly Dictionary<int, Tile> claimed = new();
     WebRequest? download;
+    Task<(byte[]? bytes, string? error)>? localRead;
     string? loadedFor;
 
     internal TileBar(HostStandIn host) { this.host = host; }
@@ -31,16 +36,20 @@ public sealed class TileBar
     public string? PromoImageUrl { get; private set; }
     /// <summary>The promo's picture once it has arrived (a PNG file), else null and a placeholder shows.</summary>
     public Texture? PromoImage { get; private set; }
+    /// <summary>A picture is on its way (downloading, or being read from the game's own files).</summary>
+    public bool PictureLoading => download is not null || localRead is not null;
 
     public void SetPromo(bool on, string? imageUrl)
     {
         Promo = on;
         if (!on) return;
-        if (imageUrl == PromoImageUrl && (PromoImage is not null || download is not null)) return;
+        // The same picture again is kept, or awaited; one that failed is tried again.
+        if (imageUrl == PromoImageUrl && (PromoImage is not null || PictureLoading)) return;
         PromoImageUrl = imageUrl;
         PromoImage = null;
         download?.Dispose();
         download = null;
+        localRead = null;
         LoadPicture(imageUrl);
     }
 
@@ -51,13 +60,66 @@ public sealed class TileBar
         if (WebAddress.TryParse(address, out var web))
         {
             download = WebRequest.Get(web.AbsoluteUri);
-            download.maxResponseBytes = 4 * 1024 * 1024;
+            download.maxResponseBytes = MaxPictureBytes;
             download.Send();
             return;
         }
-        var path = Uri.TryCreate(address, UriKind.Absolute, out var u) && u.IsFile ? u.LocalPath : address;
-        if (File.Exists(path)) PromoImage = FromPng(path);
-        else Log.Warning("The promo picture is neither a web address nor a file that exists.");
+        if (LocalPicturePath(address, host.Runtime.App.streamingAssetsPath, out var why) is not { } path)
+        {
+            Log.Warning("The promo picture is not used: " + why);
+            return;
+        }
+        // Read on a worker: even a file that turns out slow or endless cannot hold up a frame.
+        localRead = Task.Run(() => (BoundedFile.TryRead(path, MaxPictureBytes, out var why), (string?)why));
+    }
+
+    /// <summary>
+    /// A promo address that is not a web address may only name a regular, non-empty file inside
+    /// the game's streaming-assets folder, reached without links; anything else (a device, a pipe,
+    /// a file elsewhere on the machine) is refused with the reason.
+    /// </summary>
+    internal static string? LocalPicturePath(string address, string streamingAssets, out string why)
+    {
+        why = "";
+        string path;
+        if (Uri.TryCreate(address, UriKind.Absolute, out var u) && !u.IsFile)
+        {
+            why = $"the address's scheme '{WebAddress.SchemeOf(address)}' is neither http(s) nor a file";
+            return null;
+        }
+        try
+        {
+            var root = Path.GetFullPath(streamingAssets);
+            path = Path.GetFullPath(u is { IsFile: true } ? u.LocalPath : address, root);
+            var relative = Path.GetRelativePath(root, path);
+            if (string.IsNullOrEmpty(streamingAssets) || relative == "." || relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) || Path.IsPathRooted(relative))
+            {
+                why = "the file is outside the game's streaming-assets folder";
+                return null;
+            }
+            // No link on the way: it could lead anywhere.
+            var step = root;
+            foreach (var part in relative.Split(Path.DirectorySeparatorChar))
+            {
+                step = Path.Combine(step, part);
+                if (new FileInfo(step).LinkTarget is not null)
+                {
+                    why = "the path goes through a link";
+                    return null;
+                }
+            }
+            if (!BoundedFile.Check(path, MaxPictureBytes, out var unusable))
+            {
+                why = "the file cannot be used: " + unusable;
+                return null;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = "the path cannot be used: " + ex.Message;
+            return null;
+        }
+        return path;
     }
 
     static Texture? FromPng(string path)
@@ -70,33 +132,65 @@ public sealed class TileBar
         }
     }
 
-    /// <summary>Finishes a download that has arrived: the picture goes to the cache folder and is read from there.</summary>
+    /// <summary>Finishes a picture that has arrived: it goes to the cache folder, its size is checked, and it is read from there.</summary>
     internal void Poll()
     {
-        if (download is not { isDone: true } d) return;
-        download = null;
-        using (d)
+        if (download is { isDone: true } d)
         {
-            if (d.error is not null || d.bytes is null)
+            download = null;
+            using (d)
             {
-                Log.Warning("The promo picture could not be downloaded: " + (d.error ?? "no data"));
-                return;
+                if (d.error is not null || d.bytes is null)
+                    Log.Warning("The promo picture could not be downloaded: " + (d.error ?? "no data"));
+                else Arrived(d.bytes);
             }
-            if (loadedFor != PromoImageUrl) return;
-            var name = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(loadedFor ?? ""))).ToLowerInvariant()[..24] + ".png";
-            var file = Path.Combine(host.HostSettings.ImageCacheDirectory, name);
-            try
-            {
-                Directory.CreateDirectory(host.HostSettings.ImageCacheDirectory);
-                File.WriteAllBytes(file, d.bytes);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("The promo picture could not be kept: " + ex.Message);
-                return;
-            }
-            PromoImage = FromPng(file);
         }
+        if (localRead is { IsCompleted: true } l)
+        {
+            localRead = null;
+            var (bytes, error) = l.Result;
+            if (bytes is null) Log.Warning("The promo picture could not be read: " + error);
+            else Arrived(bytes);
+        }
+    }
+
+    void Arrived(byte[] bytes)
+    {
+        if (loadedFor != PromoImageUrl) return;
+        var name = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(loadedFor ?? ""))).ToLowerInvariant()[..24] + ".png";
+        var file = Path.Combine(host.HostSettings.ImageCacheDirectory, name);
+        try
+        {
+            Directory.CreateDirectory(host.HostSettings.ImageCacheDirectory);
+            File.WriteAllBytes(file, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The promo picture could not be kept: " + ex.Message);
+            return;
+        }
+        // A small file can still claim a huge picture; its header says so before anything is decoded.
+        int w, h;
+        try { (w, h) = PictureSize.Read(file); }
+        catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The promo picture is not a usable picture: " + ex.Message);
+            TryDelete(file);
+            return;
+        }
+        if (w > MaxPictureSide || h > MaxPictureSide)
+        {
+            Log.Warning($"The promo picture is {w}x{h} pixels, more than the {MaxPictureSide}x{MaxPictureSide} a tile can use; it is not shown.");
+            TryDelete(file);
+            return;
+        }
+        PromoImage = FromPng(file);
+    }
+
+    static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     public bool Shows(Tile t) => Enabled && !host.CoversTiles && t switch

@@ -103,6 +103,19 @@ public partial class Controller : Behaviour
     public bool ParentsEnabled => PlatformData.ParentsEnabled;
     public bool PromoEnabled => PlatformData.PromoEnabled;
 
+    /// <summary>
+    /// The promotion service may be asked at all: the build allows cross-promotion and the parent
+    /// has not switched it off. Otherwise nothing about the device leaves it.
+    /// </summary>
+    public bool PromoAllowed
+    {
+        get
+        {
+            try { return PlatformData.PromoEnabled && Promo is { } p && p.IsEnabled; }
+            catch (Exception ex) when (ex is FileNotFoundException or JsonException) { return false; }
+        }
+    }
+
     /// <summary>The cross-promotion back end; unreadable platform data counts as none.</summary>
     public ServiceMode ServiceMode
     {
@@ -208,7 +221,7 @@ public partial class Controller : Behaviour
             s.OnError += OnServiceError;
         }
         if (ParentsEnabled) TurnParentsContentOn(true);
-        if (p != null && p!.IsEnabled && s != null) s!.Load();
+        if (PromoAllowed && s != null) s!.Load();
         State = ControllerState.Started;
     }
 
@@ -315,6 +328,12 @@ public partial class Controller : Behaviour
         if (p == null || !p!.IsEnabled) return;
         if (State != ControllerState.Visible)
         {
+            TurnPromoContentOff(false);
+            return;
+        }
+        if (!PromoAllowed)
+        {
+            // The build has no cross-promotion: the tile stays off and the server is never asked.
             TurnPromoContentOff(false);
             return;
         }

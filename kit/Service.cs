@@ -112,12 +112,24 @@ public class Service : Behaviour
         public string? PelohubkitSdkVersion { get; init; }
     }
 
+    /// <summary>False once cross-promotion is off (by the build or by the parent): no request may go out then.</summary>
+    static bool Allowed(out string why)
+    {
+        why = "Cross-promotion is switched off; nothing is sent";
+        return Controller.Instance is not { } c || c.PromoAllowed;
+    }
+
     IEnumerator LoadConfigDataAsync()
     {
         var url = ConfigUrl;
         if (url is null)
         {
             Fail("Could not retrieve a valid ConfigUrl");
+            yield break;
+        }
+        if (!Allowed(out var off))
+        {
+            Fail(off);
             yield break;
         }
         var body = Json(new AppListRequest
@@ -232,6 +244,12 @@ public class Service : Behaviour
 
     IEnumerator LoadPromoDataAsync()
     {
+        // The parent may have switched it off while the app list was on its way; the device facts stay here.
+        if (!Allowed(out var off))
+        {
+            Fail(off);
+            yield break;
+        }
         var url = PromoUrl;
         if (url is null)
         {

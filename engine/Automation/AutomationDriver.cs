@@ -28,6 +28,12 @@ public sealed class AutomationDriver
         RegisterBuiltIns(rt.Commands);
     }
 
+    /// <summary>
+    /// The most frames one "step" runs (one minute of game time): the window draws every stepped
+    /// frame and a step cannot be interrupted, so a longer wait is several steps.
+    /// </summary>
+    public const int MaxStepFrames = 3600;
+
     public IFrameSink? FrameSink { get; set; }
 
     /// <summary>Set when a "quit" was answered; the caller exits with code 0.</summary>
@@ -39,7 +45,7 @@ public sealed class AutomationDriver
         string? line;
         while (!QuitRequested && (line = input.ReadLine()) is not null)
         {
-            if (line.Trim().Length == 0) continue;
+            if (line.Trim().TrimStart('\uFEFF').Length == 0) continue;
             output.WriteLine(Handle(line));
             output.Flush();
         }
@@ -49,6 +55,8 @@ public sealed class AutomationDriver
     public string Handle(string line)
     {
         JsonObject answer;
+        // Some tools start every line with a byte-order mark; it is not part of the JSON.
+        line = line.TrimStart('\uFEFF');
         try
         {
             using var doc = JsonDocument.Parse(line);
@@ -120,7 +128,7 @@ public sealed class AutomationDriver
     JsonObject Step(Runtime r, JsonElement req)
     {
         var frames = CommandTable.OptionalInt(req, "frames", 1);
-        if (frames < 0 || frames > 1_000_000) throw new AutomationError("\"frames\" must be 0..1000000");
+        if (frames < 0 || frames > MaxStepFrames) throw new AutomationError($"\"frames\" must be 0..{MaxStepFrames}");
         float? dt = null;
         if (req.TryGetProperty("dt", out var d))
         {

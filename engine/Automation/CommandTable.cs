@@ -31,9 +31,15 @@ public sealed class CommandTable
         req.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()!
             : throw new AutomationError($"missing text argument \"{name}\"");
 
-    public static float RequireNumber(JsonElement req, string name) =>
-        req.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle()
-            : throw new AutomationError($"missing number argument \"{name}\"");
+    /// <summary>A finite number: a value too large for a float (1e39) would put a finger at infinity.</summary>
+    public static float RequireNumber(JsonElement req, string name)
+    {
+        if (!req.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number)
+            throw new AutomationError($"missing number argument \"{name}\"");
+        var f = v.GetSingle();
+        if (!float.IsFinite(f)) throw new AutomationError($"argument \"{name}\" must be a finite number");
+        return f;
+    }
 
     public static int OptionalInt(JsonElement req, string name, int fallback) =>
         req.TryGetProperty(name, out var v) ? (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i

@@ -358,6 +358,13 @@ internal sealed class SceneLoader
             if (!rt.Resources.HasLoaderFor(t)) throw new ContentException(file, objPath, field, $"no loader for {t.Name} assets");
             object? asset;
             try { asset = rt.Resources.Load(t, name); }
+            catch (ContentException ex) when (t == typeof(AudioClip))
+            {
+                // A broken sound is silence, not a scene that cannot load.
+                Log.Warning($"{file}: object '{objPath}' field '{field}': {ex.Message}; the sound stays silent.");
+                var slash = name.LastIndexOf('/');
+                return AudioClip.Create(slash < 0 ? name : name[(slash + 1)..], 0f);
+            }
             catch (ContentException ex) { throw new ContentException(file, objPath, field, ex.Message); }
             return asset ?? throw new ContentException(file, objPath, field, $"no {t.Name} named '{name}'");
         }

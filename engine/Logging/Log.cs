@@ -29,11 +29,23 @@ public sealed class Logger : IDisposable
     public int MemoryLimit { get; set; } = 20000;
     int dropped;
 
+    /// <summary>The previous run's log, kept beside the new one (one rotation).</summary>
+    public static string PreviousLogPath(string path) => path + ".1";
+
+    /// <summary>Starts a fresh log file; the last run's log moves aside first, so a run that crashed can still be read.</summary>
     public void OpenFile(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (File.Exists(path))
+            {
+                try { File.Move(path, PreviousLogPath(path), overwrite: true); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Write(LogType.Warning, $"The previous log '{path}' could not be kept: {ex.Message}", "");
+                }
+            }
             file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

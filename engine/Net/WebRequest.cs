@@ -67,7 +67,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         _ = Task.Run(async () =>
         {
-            var result = await Run(uri, cts.Token).ConfigureAwait(false);
+            // Whatever happens below, the request ends: a waiting routine must never wait for ever.
+            Result result;
+            try { result = await Run(uri, cts.Token).ConfigureAwait(false); }
+            catch (Exception ex) { result = new Result { error = Describe(ex) }; }
             Finish(rt, result);
         });
         return this;
@@ -132,7 +135,20 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             r.error = "Connection failed: " + ex.Message;
         }
+        catch (Exception ex)
+        {
+            // A garbled compressed body, a redirect to a scheme the client refuses, and whatever else.
+            r.bytes = null;
+            r.text = null;
+            r.error = Describe(ex);
+        }
         return r;
+    }
+
+    static string Describe(Exception ex)
+    {
+        var inner = ex.InnerException is { } i && i.Message != ex.Message ? $" ({i.Message})" : "";
+        return $"Request failed: {ex.GetType().Name}: {ex.Message}{inner}";
     }
 
     void Finish(Runtime rt, Result r)

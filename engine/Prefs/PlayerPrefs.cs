@@ -5,19 +5,35 @@ namespace Clinic.Engine;
 
 /// <summary>
 /// Key-value preferences kept in a JSON file. The file is replaced atomically; a file that cannot
-/// be read gives the defaults and a warning, never a crash.
+/// be read gives the defaults and a warning, never a crash. A file that cannot be written keeps
+/// the values in memory: one warning, and another try only after <see cref="RetryInterval"/> or
+/// at the next change, never every frame.
 /// </summary>
 public sealed class PrefsStore
 {
+    /// <summary>A preferences file is a few hundred bytes; anything past this is not one.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     readonly Dictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
     readonly object gate = new();
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     bool dirty;
+    bool changedSinceFailure;
+    bool saveFailing;
+    double nextRetry;
+
+    /// <summary>How long a save that failed waits before it is tried again (unless a value changes first).</summary>
+    public TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Seconds on a steady clock; tests may move it.</summary>
+    internal Func<double> Clock { get; set; }
 
     public string? FilePath { get; }
 
     public PrefsStore(string? filePath)
     {
         FilePath = filePath;
+        Clock = () => clock.Elapsed.TotalSeconds;
         Load();
     }
 
@@ -29,7 +45,9 @@ public sealed class PrefsStore
         if (FilePath is null || !File.Exists(FilePath)) return;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(FilePath));
+            var text = ReadBounded(FilePath);
+            if (text is null) return;
+            var node = JsonNode.Parse(text);
             if (node is not JsonObject obj)
             {
                 Log.Warning($"Preferences file '{FilePath}' does not hold an object; starting from defaults.");
@@ -42,6 +60,14 @@ public sealed class PrefsStore
             Log.Warning($"Preferences file '{FilePath}' could not be read ({ex.Message}); starting from defaults.");
             values.Clear();
         }
+    }
+
+    /// <summary>The file's text, or null (with a warning) when it is not a regular file of sane size.</summary>
+    string? ReadBounded(string path)
+    {
+        var text = BoundedFile.TryReadText(path, MaxFileBytes, out var why);
+        if (text is null) Log.Warning($"Preferences file '{path}' cannot be used ({why}); starting from defaults.");
+        return text;
     }
 
     public bool HasKey(string key)
@@ -84,43 +110,71 @@ public sealed class PrefsStore
 
     public void DeleteKey(string key)
     {
-        lock (gate) dirty |= values.Remove(key);
+        lock (gate)
+        {
+            var removed = values.Remove(key);
+            dirty |= removed;
+            changedSinceFailure |= removed;
+        }
     }
 
     public void DeleteAll()
     {
-        lock (gate) { values.Clear(); dirty = true; }
+        lock (gate) { values.Clear(); dirty = true; changedSinceFailure = true; }
     }
 
     void Set(string key, JsonNode value)
     {
-        lock (gate) { values[key] = value; dirty = true; }
+        lock (gate) { values[key] = value; dirty = true; changedSinceFailure = true; }
     }
 
-    /// <summary>Writes the file when something changed: to a temporary file first, then renamed over the old one.</summary>
+    /// <summary>
+    /// Writes the file when something changed: to a temporary file first, then renamed over the
+    /// old one. After a failure it tries again only once a value changes or the retry interval
+    /// has passed.
+    /// </summary>
     public void Save()
     {
         string text;
         lock (gate)
         {
             if (!dirty || FilePath is null) return;
+            if (saveFailing && !changedSinceFailure && Clock() < nextRetry) return;
+            changedSinceFailure = false;
             var obj = new JsonObject();
             foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v?.DeepClone();
             text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
             dirty = false;
         }
+        var tmp = FilePath + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var tmp = FilePath + ".tmp";
             File.WriteAllText(tmp, text);
             File.Move(tmp, FilePath, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Preferences could not be saved to '{FilePath}': {ex.Message}");
-            lock (gate) dirty = true;
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            bool first;
+            lock (gate)
+            {
+                dirty = true;
+                first = !saveFailing;
+                saveFailing = true;
+                nextRetry = Clock() + RetryInterval.TotalSeconds;
+            }
+            if (first)
+                Log.Warning($"Preferences could not be saved to '{FilePath}': {ex.Message}. They are kept for this run and saved again later.");
+            return;
         }
+        bool recovered;
+        lock (gate)
+        {
+            recovered = saveFailing;
+            saveFailing = false;
+        }
+        if (recovered) Log.Info($"Preferences saved to '{FilePath}' again.");
     }
 }
 

@@ -42,10 +42,21 @@ public sealed class SceneController
     {
         this.rt = rt;
         var file = rt.Content.Source(Path.Combine("scenes", "build.json"));
-        if (File.Exists(file)) LoadBuildList(File.ReadAllText(file), file);
+        if (!File.Exists(file)) return;
+        try { LoadBuildList(File.ReadAllText(file), file); }
+        catch (ContentException ex) { BuildListError = ex.Message; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { BuildListError = $"{file}: cannot be read: {ex.Message}"; }
+        if (BuildListError is not null)
+        {
+            build.Clear();
+            Log.Error("The scene list is broken: " + BuildListError);
+        }
     }
 
     public IReadOnlyList<string> BuildList => build;
+
+    /// <summary>Why the build's scene list could not be read (it names the file), or null. Without the list no scene can load.</summary>
+    public string? BuildListError { get; private set; }
     public bool IsLoading => pending.Count > 0;
 
     public void LoadBuildList(string json, string file)
@@ -108,6 +119,12 @@ public sealed class SceneController
         catch (ContentException ex)
         {
             Fail(op, $"Scene '{op.sceneName}' could not be loaded: {ex.Message}");
+            return;
+        }
+        catch (Exception ex)
+        {
+            // Whatever else a broken file provokes, the load fails; the frame and the game go on.
+            Fail(op, $"Scene '{op.sceneName}' could not be loaded: {SceneFile(op.sceneName)}: {ex.GetType().Name}: {ex.Message}");
             return;
         }
         rt.DestroySceneObjects();

@@ -40,9 +40,22 @@ public class Intro : Behaviour
         var file = IntroFileFor(Screen.height);
         yield return Wait.Seconds(0.1f);
         var load = SceneManager.LoadSceneAsync(GUI_Controller.MenuScene);
-        KitEntry.OnApplicationStart();
-        if (!string.IsNullOrEmpty(file)) KitEntry.PlayIntroMovie(file);
+        Safely(KitEntry.OnApplicationStart);
+        if (!string.IsNullOrEmpty(file)) Safely(() => KitEntry.PlayIntroMovie(file));
         yield return load;
+        if (!load.succeeded)
+        {
+            // Without the menu there is no game: say why (the error names the file) and stop, rather than a white screen for ever.
+            Log.Error($"The game cannot start without its menu: {load.error}");
+            Application.Quit(1);
+        }
+    }
+
+    /// <summary>A kit that fails (its platform data is broken, say) must not stop the start: the game runs without it.</summary>
+    static void Safely(Action kitCall)
+    {
+        try { kitCall(); }
+        catch (Exception ex) { Log.Exception(ex); }
     }
 
     protected override void OnGUI()

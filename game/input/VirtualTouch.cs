@@ -24,6 +24,8 @@ public class VirtualTouch : Behaviour
 
     Vector3 prevMousePos;
     bool hasMouseTouch;
+    /// <summary>Fingers handed out and not yet ended: one that vanishes unseen (lifted while input was blocked, taken by the host) is cancelled.</summary>
+    readonly List<VTouch> live = new();
 
     protected override void Awake()
     {
@@ -41,11 +43,12 @@ public class VirtualTouch : Behaviour
         if (inputBusy) return;
 
         var count = Engine.Input.touchCount;
+        VTouch[]? fingers = null;
         if (count is >= 1 and <= 11)
         {
             var list = new VTouch[count];
             for (var i = 0; i < count; i++) list[i] = new VTouch(Engine.Input.GetTouch(i));
-            VTouches = list;
+            VTouches = fingers = list;
         }
         else if (Application.platform == RuntimePlatform.IPhonePlayer)
         {
@@ -70,10 +73,13 @@ public class VirtualTouch : Behaviour
             t.deltaTime = Time.deltaTime;
             if (Engine.Input.GetMouseButtonDown(0)) t.phase = TouchPhase.Began;
             else if (Engine.Input.GetMouseButtonUp(0)) t.phase = TouchPhase.Ended;
+            // Let go while input was blocked (or taken by something above the game): the touch is over.
+            else if (!Engine.Input.GetMouseButton(0)) t.phase = TouchPhase.Canceled;
             else t.phase = t.deltaPosition.LengthSquared() < 1e-10f ? TouchPhase.Stationary : TouchPhase.Moved;
             VTouches = new[] { t };
         }
 
+        CancelVanishedFingers(fingers);
         var touches = VTouches;
         if (touches is not null)
         {
@@ -81,7 +87,7 @@ public class VirtualTouch : Behaviour
             foreach (var t in touches) VirtualTouchCallback?.Invoke(t);
         }
 
-        if (hasMouseTouch && Engine.Input.GetMouseButtonUp(0))
+        if (hasMouseTouch && (Engine.Input.GetMouseButtonUp(0) || !Engine.Input.GetMouseButton(0)))
         {
             hasMouseTouch = false;
             VTouches = null;
@@ -90,10 +96,37 @@ public class VirtualTouch : Behaviour
         if (Engine.Input.GetKeyUp(KeyCode.Escape)) BackKey();
     }
 
+    /// <summary>
+    /// A finger that was handed out and is gone without its end (it lifted while input was blocked,
+    /// or something drawn above the game took it) gets one Canceled record, so whoever holds it lets go.
+    /// </summary>
+    void CancelVanishedFingers(VTouch[]? fingers)
+    {
+        List<VTouch>? gone = null;
+        foreach (var old in live)
+        {
+            if (fingers is not null && Array.Exists(fingers, t => t.touchIndex == old.touchIndex)) continue;
+            (gone ??= new List<VTouch>()).Add(new VTouch
+            {
+                position = old.position,
+                rawPosition = old.rawPosition,
+                touchIndex = old.touchIndex,
+                deltaTime = Time.deltaTime,
+                phase = TouchPhase.Canceled,
+            });
+        }
+        live.Clear();
+        if (fingers is not null)
+            foreach (var t in fingers)
+                if (t.phase is not (TouchPhase.Ended or TouchPhase.Canceled)) live.Add(t);
+        if (gone is not null) VTouches = VTouches is null ? gone.ToArray() : [.. VTouches, .. gone];
+    }
+
     /// <summary>Forgets the dispatcher and every subscriber (a new run in the same process).</summary>
     internal static void ResetState()
     {
         VTouches = null;
+        if (VTHandler != null) VTHandler!.live.Clear();
         VTHandler = null;
         inputBusy = false;
         VTDepthTestCallback = null;

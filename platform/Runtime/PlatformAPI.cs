@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Clinic.Engine;
 using EngineRuntime = Clinic.Engine.Runtime;
@@ -17,11 +18,12 @@ public sealed class PlatformAPI
     static PlatformAPI? instance;
 
     readonly string path;
-    readonly Func<string?> loadText;
+    readonly Func<TextAsset?> loadText;
     readonly EngineRuntime? owner;
     PlatformData? data;
+    bool failureLogged;
 
-    internal PlatformAPI(string path, Func<string?> loadText, EngineRuntime? owner)
+    internal PlatformAPI(string path, Func<TextAsset?> loadText, EngineRuntime? owner)
     {
         this.path = path;
         this.loadText = loadText;
@@ -39,7 +41,7 @@ public sealed class PlatformAPI
                 {
                     var dataPath = rt?.App.dataPath ?? "";
                     var where = Path.Combine(dataPath, "Platform", "Resources", "PlatformData.json");
-                    instance = new PlatformAPI(where, () => EngineRuntime.Current.Resources.LoadText(ResourceName)?.text, rt);
+                    instance = new PlatformAPI(where, () => EngineRuntime.Current.Resources.LoadText(ResourceName), rt);
                 }
                 return instance;
             }
@@ -53,11 +55,32 @@ public sealed class PlatformAPI
     public PlatformData GetRuntimePlatformData()
     {
         if (data is not null) return data;
-        var text = loadText()
-            ?? throw new FileNotFoundException($"The text resource \"{ResourceName}\" is missing.", path);
-        Log.Info("Text asset: " + MaskSecrets(text));
-        data = PlatformData.Parse(text);
+        TextAsset? asset;
+        try { asset = loadText(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failed(new FileNotFoundException($"The platform data '{path}' cannot be read: {ex.Message}", path, ex));
+        }
+        if (asset is null) throw Failed(new FileNotFoundException($"The text resource \"{ResourceName}\" is missing.", path));
+        Log.Info("Text asset: " + MaskSecrets(asset.text));
+        try { data = PlatformData.Parse(asset.text); }
+        catch (JsonException ex)
+        {
+            // Same kind of error for the callers, but one that says which file to mend.
+            throw Failed(new JsonException($"The platform data '{asset.path}' is not valid: {ex.Message}", ex.Path, ex.LineNumber, ex.BytePositionInLine, ex));
+        }
         return data;
+    }
+
+    /// <summary>Logs the first failure of this run once (the kit then goes on without what needs the data).</summary>
+    Exception Failed(Exception ex)
+    {
+        if (!failureLogged)
+        {
+            failureLogged = true;
+            Log.Error(ex.Message + " The companion kit's tiles stay off.");
+        }
+        return ex;
     }
 
     // Any string value under a key that names a token.

@@ -20,6 +20,10 @@ public class DriverTests : IDisposable
     [InlineData("{\"cmd\":\"touch\",\"phase\":\"down\",\"x\":1}", "\"y\"")]
     [InlineData("{\"cmd\":\"touch\",\"phase\":\"sideways\",\"x\":1,\"y\":2}", "phase")]
     [InlineData("{\"cmd\":\"step\",\"frames\":-3}", "frames")]
+    [InlineData("{\"cmd\":\"step\",\"frames\":3601}", "0..3600")]
+    [InlineData("{\"cmd\":\"step\",\"frames\":1000000}", "0..3600")]
+    [InlineData("{\"cmd\":\"touch\",\"phase\":\"down\",\"x\":1e39,\"y\":2}", "\"x\" must be a finite number")]
+    [InlineData("{\"cmd\":\"mouse\",\"button\":\"move\",\"x\":1,\"y\":-1e300}", "\"y\" must be a finite number")]
     [InlineData("{\"cmd\":\"key\",\"key\":\"Banana\"}", "unknown key")]
     [InlineData("{\"cmd\":\"fields\",\"path\":\"Nope\",\"component\":\"Camera\"}", "no object")]
     public void BadLinesGetErrorAnswers(string line, string error)
@@ -47,6 +51,20 @@ public class DriverTests : IDisposable
         Assert.Contains(log.GetProperty("lines").EnumerateArray(), l => l.GetProperty("text").GetString() == "hello");
         var next = log.GetProperty("next").GetInt32();
         Assert.Empty(Ask($"{{\"cmd\":\"log\",\"since\":{next}}}").GetProperty("lines").EnumerateArray());
+    }
+
+    [Fact]
+    public void A_line_starting_with_a_byte_order_mark_is_read_as_json()
+    {
+        var a = Ask("\uFEFF{\"cmd\":\"step\",\"frames\":2}");
+        Assert.True(a.GetProperty("ok").GetBoolean());
+        Assert.Equal(2, a.GetProperty("frame").GetInt32());
+        // Through the reader too, with a mark-only line between commands.
+        var output = new StringWriter();
+        d.Run(new StringReader("\uFEFF{\"cmd\":\"scene\"}\n\uFEFF\n\uFEFF{\"cmd\":\"quit\"}\n"), output);
+        var answers = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, answers.Length);
+        Assert.All(answers, l => Assert.StartsWith("{\"ok\":true", l));
     }
 
     [Fact]

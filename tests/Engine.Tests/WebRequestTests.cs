@@ -147,6 +147,31 @@ public class WebRequestTests : IDisposable
         Assert.NotNull(f.req!.error);
     }
 
+    public static TheoryData<string> BrokenAnswers() => new()
+    {
+        // A body that claims a compression it does not have.
+        "HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: 12\r\nConnection: close\r\n\r\nnot gzip at!",
+        "HTTP/1.1 200 OK\r\nContent-Encoding: deflate\r\nContent-Length: 12\r\nConnection: close\r\n\r\n\u00ff\u00fe garbage!",
+        "HTTP/1.1 200 OK\r\nContent-Encoding: br\r\nContent-Length: 12\r\nConnection: close\r\n\r\nnot brotli!!",
+        // Redirects away from the web.
+        "HTTP/1.1 302 Found\r\nLocation: file:///etc/passwd\r\nContent-Length: 0\r\nConnection: close\r\n\r\n",
+        "HTTP/1.1 302 Found\r\nLocation: javascript:alert(1)\r\nContent-Length: 0\r\nConnection: close\r\n\r\n",
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenAnswers))]
+    public void EveryBrokenAnswerEndsTheRequestWithAnError(string raw)
+    {
+        using var server = new RawServer(_ => Encoding.Latin1.GetBytes(raw));
+        var r = WebRequest.Get(server.Url + "/picture.png");
+        r.timeout = TimeSpan.FromSeconds(5);
+        var f = Run(r);
+        Assert.True(f.req!.isDone);
+        // A redirect the client will not follow may end as the 302 itself; either way it is an error with a message.
+        Assert.False(string.IsNullOrWhiteSpace(f.req.error));
+        Assert.DoesNotContain("timed out", f.req.error);
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("not an address")]

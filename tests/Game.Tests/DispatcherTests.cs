@@ -85,6 +85,28 @@ public class DispatcherTests : IDisposable
         Assert.False(w.Rt.App.isQuitting);
     }
 
+    [Theory]
+    [InlineData("finger")]
+    [InlineData("mouse")]
+    public void A_touch_let_go_while_input_was_busy_is_cancelled_once_when_the_block_ends(string kind)
+    {
+        var at = new Vector2(40, 40);
+        if (kind == "finger") w.Touch(4, TouchPhase.Began, at.X, at.Y);
+        else w.Rt.InputFeed.MouseButton(true, at);
+        w.Step(2);
+        VirtualTouch.inputBusy = true;
+        if (kind == "finger") w.Touch(4, TouchPhase.Ended, at.X, at.Y);
+        else w.Rt.InputFeed.MouseButton(false, at);
+        w.Step(3);
+        spy.Seen.Clear();
+        VirtualTouch.inputBusy = false;
+        w.Step(3);
+        var index = kind == "finger" ? 4 : 0;
+        // Its holder hears that it is over, once; then nothing is handed out any more.
+        Assert.Equal(new[] { $"1:{index}:Canceled", $"2:{index}:Canceled" }, spy.Seen);
+        Assert.Null(VirtualTouch.VTouches);
+    }
+
     [Fact]
     public void A_mouse_click_within_one_frame_gives_one_began_record_and_ends_the_mouse_touch()
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Clinic.Engine;
 using Clinic.Game.Flow;
 
 namespace Clinic.Game.Tests;
@@ -48,12 +49,20 @@ public class ResetStateTests
             var args = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType)).ToArray();
             return Expression.Lambda(t, Expression.Default(invoke.ReturnType), args).Compile();
         }
+        if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract)
+        {
+            // A real one, asleep, so that a reset may still touch it as it would a live one.
+            var go = new GameObject("dirty");
+            go.SetActive(false);
+            return go.AddComponent(t);
+        }
         return t.IsClass && !t.IsAbstract ? RuntimeHelpers.GetUninitializedObject(t) : null;
     }
 
     [Fact]
     public void Every_static_of_the_game_is_back_at_its_launch_value_after_the_reset()
     {
+        using var world = new GameWorld();
         Game_Controller.ResetState();
         var fields = GameStatics().Where(f => !f.IsInitOnly).ToList();
         Assert.NotEmpty(fields);

@@ -34,6 +34,28 @@ public class RecordTests
         Assert.Empty(run.Native.GetRemoteConfigs());
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link-to-zero")]
+    public async Task A_pipe_or_a_device_in_place_of_the_installation_id_is_replaced_by_a_new_one(string kind)
+    {
+        var config = Path.Combine(Path.GetTempPath(), "clinic-host-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(config);
+        var path = Path.Combine(config, "installation-id");
+        try
+        {
+            if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+            else File.CreateSymbolicLink(path, "/dev/zero");
+            var id = await Task.Run(() => InstallationId.LoadOrCreate(path)).WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Matches("^[0-9a-f]{32}$", id);
+            Assert.Equal(id, InstallationId.LoadOrCreate(path));
+        }
+        finally
+        {
+            Directory.Delete(config, true);
+        }
+    }
+
     [Fact]
     public void The_installation_id_is_stable_per_configuration_folder_and_the_token_new_per_run()
     {

@@ -86,10 +86,11 @@ public class TileTests
     public void The_promo_picture_is_read_from_a_local_png()
     {
         using var run = new HostRun();
-        var png = Path.Combine(run.Dir, "promo.png");
+        var png = Path.Combine(run.Rt.App.streamingAssetsPath, "promo.png");
         // The smallest PNG header the engine reads: signature, IHDR of 4 x 2 pixels.
-        File.WriteAllBytes(png, new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 4, 0, 0, 0, 2, 8, 6, 0, 0, 0 });
+        File.WriteAllBytes(png, PromoPictures.Png(4, 2));
         run.Host.Tiles.SetPromo(true, png);
+        PromoPictures.Settle(run);
         Assert.NotNull(run.Host.Tiles.PromoImage);
         Assert.Equal(4, run.Host.Tiles.PromoImage!.width);
         run.Host.Tiles.SetPromo(true, Path.Combine(run.Dir, "missing.png"));

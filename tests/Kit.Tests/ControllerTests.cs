@@ -291,6 +291,45 @@ public class ControllerTests
     }
 
     [Fact]
+    public void With_cross_promotion_switched_off_by_the_build_no_request_ever_reaches_the_server()
+    {
+        using var server = LoopbackServer.Api(ServerReply.Json("[]"), ServerReply.Json(Tile));
+        using var run = PromoRun(server, KitRun.WithData("\"PromoEnabled\":false"));
+        Facade.ShowGUI(true, false);
+        // Requests take wall time: give one the chance to arrive.
+        run.StepUntil(() => server.Requests.Count > 0, seconds: 2);
+        // Every path that reloads the promotion: resume, an expired tile, a promo web view that failed.
+        run.Rt.SetPaused(true);
+        run.Rt.SetPaused(false);
+        run.Rt.Tick(200f);
+        Facade.ShowGUI(true, false);
+        Message(run, "InvokeOnPromoWebViewDidDisappear", "error");
+        run.StepUntil(() => server.Requests.Count > 0, seconds: 2);
+        Assert.Empty(server.Requests);
+        Assert.False(PromoShown(run));
+    }
+
+    [Fact]
+    public void Switched_off_by_the_parent_while_the_app_list_loads_no_device_facts_are_sent()
+    {
+        KitRun? run = null;
+        using var server = new LoopbackServer(r =>
+        {
+            // The parent switches cross-promotion off in the settings just as the first answer comes.
+            if (r.Path == Service.ConfigPath) run!.Rt.Prefs.SetInt(Promo.PromoPrefsKey, 0);
+            return r.Path == Service.ConfigPath ? ServerReply.Json("[]") : ServerReply.Json(Tile);
+        });
+        run = PromoRun(server);
+        using var _ = run;
+        Facade.ShowGUI(true, false);
+        Assert.True(run.StepUntil(() => run.Service!.IsLoaded));
+        run.Step(10);
+        Assert.Equal(new[] { Service.ConfigPath }, server.Requests.Select(q => q.Path));
+        Assert.Equal(ServiceState.Error, run.Service!.State);
+        Assert.False(PromoShown(run));
+    }
+
+    [Fact]
     public void A_failed_download_shows_nothing_and_a_promo_web_view_that_fails_forces_a_new_one()
     {
         using var server = LoopbackServer.Api(ServerReply.Json("[]"), ServerReply.Json(Tile));

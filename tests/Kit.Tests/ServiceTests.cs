@@ -116,6 +116,20 @@ public class ServiceTests
         Assert.Equal(0, t.Service.Timestamp);
     }
 
+    [Theory]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Encoding: gzip\r\nContent-Length: 9\r\nConnection: close\r\n\r\n[not gzip")]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Encoding: br\r\nContent-Length: 9\r\nConnection: close\r\n\r\n[not brot")]
+    [InlineData("HTTP/1.1 307 Temporary Redirect\r\nLocation: javascript:alert(1)\r\nContent-Length: 0\r\nConnection: close\r\n\r\n")]
+    public void An_answer_that_cannot_be_read_ends_the_load_in_an_error_not_in_loading(string raw)
+    {
+        using var t = new Loaded(new LoopbackServer(_ => new ServerReply(Encoding.Latin1.GetBytes(raw))));
+        t.Load();
+        Assert.Equal(ServiceState.Error, t.Service.State);
+        // A decoder that gives up says so (download); one that yields nothing leaves an unreadable answer (parse).
+        Assert.Matches("^Could not (download|parse) config data", t.Service.Error);
+        Assert.Equal(new[] { "error" }, t.Raised);
+    }
+
     [Fact]
     public void An_unconfigured_server_fails_like_an_unknown_mode()
     {

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using Clinic.Engine;
+
+namespace Clinic.EndToEnd.Tests;
+
+/// <summary>
+/// The real program, as its own process, over content with one file broken: where the game
+/// cannot run it says which file and exits with status 1 (never a crash); where it can, it runs
+/// without the broken part and the log names the file.
+/// </summary>
+public class BrokenContentTests : IDisposable
+{
+    static readonly string RepoRoot = ContentPaths.FindRepoRoot(AppContext.BaseDirectory)!;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "clinic-broken", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A content folder and a built-content folder linked to the real ones, with <paramref name="broken"/> replaced by its own copy.</summary>
+    (string content, string built) Mirror(string broken, byte[] with)
+    {
+        var content = Path.Combine(dir, "content");
+        var built = Path.Combine(dir, "built");
+        LinkTree(Path.Combine(RepoRoot, "content"), content, "content/" , broken);
+        LinkTree(Path.Combine(RepoRoot, "build", "content"), built, "built/", broken);
+        var target = Path.Combine(dir, broken);
+        File.Delete(target);
+        File.WriteAllBytes(target, with);
+        return (content, built);
+    }
+
+    /// <summary>Links every entry, except that the folders on the way to the broken file are made real, one level at a time.</summary>
+    static void LinkTree(string from, string to, string prefix, string broken)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(from))
+        {
+            var rel = prefix + Path.GetFileName(entry);
+            var dest = Path.Combine(to, Path.GetFileName(entry));
+            if (Directory.Exists(entry) && broken.StartsWith(rel + "/", StringComparison.Ordinal)) LinkTree(entry, dest, rel + "/", broken);
+            else if (rel == broken) File.Copy(entry, dest);
+            else if (Directory.Exists(entry)) Directory.CreateSymbolicLink(dest, entry);
+            else File.CreateSymbolicLink(dest, entry);
+        }
+    }
+
+    (int code, string output, string errors) RunProgram(string content, string built, params string[] commands)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "clinic.dll"));
+        psi.ArgumentList.Add("--headless");
+        psi.ArgumentList.Add("--automation");
+        psi.Environment["CLINIC_CONTENT_DIR"] = content;
+        psi.Environment["CLINIC_CONTENT_BUILD_DIR"] = built;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        try
+        {
+            foreach (var c in commands) p.StandardInput.WriteLine(c);
+            p.StandardInput.Close();
+        }
+        catch (IOException) { } // it stopped before reading them all
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not end");
+        }
+        return (p.ExitCode, output.Result, errors.Result);
+    }
+
+    const string Step = """{"cmd":"step","frames":120}""";
+    const string Scene = """{"cmd":"scene"}""";
+    const string Quit = """{"cmd":"quit"}""";
+
+    public static TheoryData<string, string> Unplayable() => new()
+    {
+        { "content/scenes/build.json", """{ "scenes": [ "_Startup", """ },
+        { "content/scenes/_Menu.scene.json", """{ "objects": [ { "name": "Main Camera", """ },
+        { "content/scenes/_Menu.scene.json", """{ "objects": 7 }""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unplayable))]
+    public void Without_its_scene_list_or_menu_the_game_exits_with_status_1_naming_the_file(string broken, string text)
+    {
+        var (content, built) = Mirror(broken, System.Text.Encoding.UTF8.GetBytes(text));
+        var (code, _, errors) = RunProgram(content, built, Step, Step, Step, Quit);
+        Assert.Equal(1, code);
+        Assert.Contains(Path.GetFileName(broken), errors);
+        Assert.DoesNotContain("Unhandled exception", errors);
+    }
+
+    public static TheoryData<string, string> Survivable() => new()
+    {
+        { "content/Platform/Resources/PlatformData.json", """{"Vendor": "Windows", "PromoEnabled": tru""" },
+        { "built/sound/button_touch.wav", "RIFF, but then nothing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Survivable))]
+    public void A_broken_platform_data_or_sound_file_leaves_the_game_running_and_the_log_names_it(string broken, string text)
+    {
+        var (content, built) = Mirror(broken, System.Text.Encoding.UTF8.GetBytes(text));
+        // Past the intro, the Play button (at the bottom centre of the 1280x720 screen) still opens the waiting room.
+        var (code, output, errors) = RunProgram(content, built, """{"cmd":"step","frames":900}""", Scene,
+            """{"cmd":"touch","finger":0,"phase":"down","x":640,"y":162}""", """{"cmd":"step","frames":3}""",
+            """{"cmd":"touch","finger":0,"phase":"up","x":640,"y":162}""", """{"cmd":"step","frames":300}""", Scene, Quit);
+        Assert.Equal(0, code);
+        Assert.Contains("\"name\":\"_Menu\"", output);
+        Assert.Contains("\"name\":\"_CharacterSelect\"", output);
+        Assert.Contains(errors.Split('\n'), l => (l.StartsWith("[Error]") || l.StartsWith("[Warning]")) && l.Contains(Path.GetFileName(broken)));
+    }
+}
