@@ -16,7 +16,7 @@ public class EndToEndTests
     const string Waiting = GUI_Controller.WaitingRoomScene;
 
     /// <summary>In the waiting room: brings the animal's slot on screen by dragging the room, then taps the animal.</summary>
-    static void TapAnimal(ClinicRun run, string animal)
+    internal static void TapAnimal(ClinicRun run, string animal)
     {
         run.Until(() => run.Scene == Waiting && !run.InputBusy, 10, "the waiting room");
         run.Seconds(0.5f);
@@ -53,7 +53,7 @@ public class EndToEndTests
     }
 
     /// <summary>Waits until the named tool has slid onto the screen and come to rest at its resting marker.</summary>
-    static ClinicRun.Found AtRest(ClinicRun run, string path, string component)
+    internal static ClinicRun.Found AtRest(ClinicRun run, string path, string component)
     {
         run.Until(() => run.Find(path) is { Active: true }, 10, $"{path} comes");
         var rest = run.Ref(path, component, "InTransform")!;

@@ -12,7 +12,7 @@ public class SceneTests
 {
     public static IEnumerable<object[]> Shapes()
     {
-        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider" })
+        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider", "_Heal_Kanin" })
             foreach (var (w, h) in new[] { (1024, 768), (1920, 1080), (2560, 1080) })
                 yield return new object[] { scene, w, h };
     }
@@ -20,6 +20,7 @@ public class SceneTests
     [Theory]
     [InlineData("_Heal_Cat")]
     [InlineData("_Heal_Spider")]
+    [InlineData("_Heal_Kanin")]
     public void The_scene_loads_cleanly_and_its_frame_ranges_are_those_of_its_art(string scene)
     {
         using var run = new ClinicRun(scene);
@@ -61,6 +62,7 @@ public class SceneTests
         targets.AddRange(EngineObject.FindObjectsOfType<Wound>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Eye>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<DragDropObject>(true).Select(d => (d.name + " goal", d.MoveToTransform!.position)));
+        targets.AddRange(EngineObject.FindObjectsOfType<Bone>(true).Select(d => (d.name + " spot", d.MoveToTransform!.position)));
         Assert.NotEmpty(targets);
         Assert.NotEmpty(tools);
         foreach (var (what, at) in targets)
@@ -86,6 +88,7 @@ public class SceneTests
     [Theory]
     [InlineData("_Heal_Cat", 3)]
     [InlineData("_Heal_Spider", 8)]
+    [InlineData("_Heal_Kanin", 3)]
     public void The_controller_finds_its_steps(string scene, int steps)
     {
         using var run = new ClinicRun(scene);
@@ -96,6 +99,10 @@ public class SceneTests
             Assert.Equal(steps, cotton.AmountOfDirt);
             Assert.False(EngineObject.FindObjectOfType<FlaskNew>(true)!.gameObject.activeSelf);
             Assert.False(EngineObject.FindObjectOfType<DragDropObject>(true)!.gameObject.activeSelf);
+        }
+        else if (scene == "_Heal_Kanin")
+        {
+            Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Kanin>()!.patchesAmount);
         }
         else
         {

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Clinic.Engine;
+using Clinic.Game.Flow;
+using Clinic.Game.Treatments;
+using Clinic.Game.WaitingRoom;
+
+namespace Clinic.Treatments.Tests;
+
+/// <summary>
+/// The dove, the rabbit and the canary, from the waiting room through their treatment and
+/// feeding back to the waiting room healed, by touch alone through the automation driver.
+/// </summary>
+public class PieceEndToEndTests
+{
+    const string Waiting = GUI_Controller.WaitingRoomScene;
+
+    static void Open(ClinicRun run, string animal)
+    {
+        EndToEndTests.TapAnimal(run, animal);
+        run.Until(() => run.Scene == "_Heal_" + animal && !run.InputBusy, 10, $"the {animal}'s treatment");
+        Assert.Equal(animal, Game_Controller.SelectedCharacter);
+    }
+
+    /// <summary>Drags a piece from where it rests onto its spot, wherever the spot is now.</summary>
+    static void SetPiece(ClinicRun run, ClinicRun.Found piece)
+    {
+        var at = EndToEndTests.AtRest(run, piece.Path, "Bone");
+        var spot = run.Ref(piece.Path, "Bone", "MoveToTransform")!;
+        run.Down(at.Screen);
+        run.MoveTo(at.Screen, spot.Screen);
+        run.Step(20);
+        // The spot may ride on a breathing body: aim at where it is now.
+        var now = run.Ref(piece.Path, "Bone", "MoveToTransform")!;
+        run.MoveTo(spot.Screen, now.Screen);
+        run.Step(5);
+        run.Up(now.Screen);
+        run.Until(() => run.Find(piece.Name)!.Path.StartsWith(now.Path + "/", StringComparison.Ordinal), 2, $"{piece.Name} set");
+    }
+
+    /// <summary>Rubs back and forth across the middle of the screen until the tool has gone all the way, then lets go.</summary>
+    static void RubOn(ClinicRun run, string path, string component, int maxStrokes = 200)
+    {
+        var a = new Vector2(run.Width * 0.3f, run.Height * 0.25f);
+        var b = new Vector2(run.Width * 0.7f, run.Height * 0.25f);
+        run.Down(a);
+        for (var i = 0; !run.Fields(path, component).ContainsKey("isPicked") || !WentAllTheWay(run, path); i++)
+        {
+            Assert.True(i < maxStrokes, $"{path} never went all the way");
+            if (i % 2 == 0) run.MoveTo(a, b, 40); else run.MoveTo(b, a, 40);
+        }
+        run.Up(a);
+    }
+
+    static bool WentAllTheWay(ClinicRun run, string path) =>
+        EngineObject.FindObjectsOfType<Clinic.Game.Tools.ScrubObject>().Single(s => s.name == path.Split('/')[^1]).WentAllTheWay;
+
+    /// <summary>After the finale: feeding, fed to sleep, and back in the waiting room where the animal stands healed.</summary>
+    static void FeedAndReturn(ClinicRun run, string animal)
+    {
+        run.Until(() => GUI_Controller.GUIController!.IsSwitching, 8, "the switch");
+        Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController!.CurrentTransition);
+        Assert.Equal(GUI_Controller.FeedingScene, GUI_Controller.GUIController.NewScene);
+        run.Until(() => run.Scene == GUI_Controller.FeedingScene && !run.InputBusy, 10, "the feeding scene");
+        run.FeedToSleepByTouch();
+        run.Until(() => run.Scene == Waiting && !GUI_Controller.GUIController!.IsSwitching && !run.InputBusy, 20, "back in the waiting room");
+        Assert.True(run.Send(new { cmd = "state" })["HealedAnimal"]![animal]!.GetValue<bool>());
+        var slot = EngineObject.FindObjectsOfType<CharacterSelect_Character>().Single(s => s.name == animal);
+        Assert.True(slot.Healed);
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_rabbits_sore_spots_are_patched_one_by_one_and_it_goes_home_healed(int width, int height)
+    {
+        using var run = new ClinicRun(Waiting, width, height);
+        Open(run, "Kanin");
+        var rabbit = EngineObject.FindObjectOfType<Heal_Kanin>()!;
+        var patches = run.Objects("Bone");
+        Assert.Equal(3, patches.Count);
+        int Left() => run.Fields("RabbitTreatment", "Heal_Kanin")["patchesAmount"]!.GetValue<int>();
+        foreach (var patch in patches)
+        {
+            var sore = run.Ref(patch.Path, "Bone", "brokenBone")!;
+            Assert.True(sore.Active);
+            var before = Left();
+            SetPiece(run, patch);
+            Assert.Equal(before - 1, Left());
+            Assert.False(run.Find(sore.Name)!.Active, $"{sore.Name} still shows under its patch");
+            if (Left() > 0)
+            {
+                run.Until(() => rabbit.LeftEyeAnim!.CurrentAnimName == "Happy", 2, "the rabbit's joy");
+                Assert.False(run.InputBusy);
+            }
+        }
+        Assert.True(rabbit.Finished);
+        Assert.True(run.InputBusy);
+        run.Until(() => run.Find("Ufo")!.Active && rabbit.UfoAnim!.CurrentAnimName == "Ufo", 4, "the saucer");
+        var playing = run.Send(new { cmd = "audio" })["playing"]!.AsArray().Select(p => p!["clip"]?.GetValue<string>()).ToList();
+        run.Seconds(0.3f);
+        playing.AddRange(run.Send(new { cmd = "audio" })["playing"]!.AsArray().Select(p => p!["clip"]?.GetValue<string>()));
+        Assert.Contains("heal_kanin_ufo", playing);
+        FeedAndReturn(run, "Kanin");
+    }
+}
