@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Flow;
+using Clinic.Game.Tools;
 using Clinic.Game.Treatments;
 using Clinic.Game.WaitingRoom;
 
@@ -37,22 +38,25 @@ public class PieceEndToEndTests
         run.Until(() => run.Find(piece.Name)!.Path.StartsWith(now.Path + "/", StringComparison.Ordinal), 2, $"{piece.Name} set");
     }
 
-    /// <summary>Rubs back and forth across the middle of the screen until the tool has gone all the way, then lets go.</summary>
-    static void RubOn(ClinicRun run, string path, string component, int maxStrokes = 200)
+    /// <summary>Rubs back and forth across the lower middle of the screen until the tool has gone all the way, then lets go.</summary>
+    static void RubOn(ClinicRun run, string name, int maxStrokes = 200)
     {
+        var tool = EngineObject.FindObjectsOfType<ScrubObject>().Single(s => s.name == name);
         var a = new Vector2(run.Width * 0.3f, run.Height * 0.25f);
         var b = new Vector2(run.Width * 0.7f, run.Height * 0.25f);
         run.Down(a);
-        for (var i = 0; !run.Fields(path, component).ContainsKey("isPicked") || !WentAllTheWay(run, path); i++)
+        var finger = a;
+        for (var i = 0; !tool.WentAllTheWay; i++)
         {
-            Assert.True(i < maxStrokes, $"{path} never went all the way");
-            if (i % 2 == 0) run.MoveTo(a, b, 40); else run.MoveTo(b, a, 40);
+            Assert.True(i < maxStrokes, $"{name} never went all the way");
+            var next = i % 2 == 0 ? b : a;
+            run.MoveTo(finger, next, 40);
+            finger = next;
         }
-        run.Up(a);
+        Assert.False(tool.IsBusy);
+        run.Up(finger);
+        Assert.True(tool.IsBusy);
     }
-
-    static bool WentAllTheWay(ClinicRun run, string path) =>
-        EngineObject.FindObjectsOfType<Clinic.Game.Tools.ScrubObject>().Single(s => s.name == path.Split('/')[^1]).WentAllTheWay;
 
     /// <summary>After the finale: feeding, fed to sleep, and back in the waiting room where the animal stands healed.</summary>
     static void FeedAndReturn(ClinicRun run, string animal)
@@ -103,5 +107,52 @@ public class PieceEndToEndTests
         playing.AddRange(run.Send(new { cmd = "audio" })["playing"]!.AsArray().Select(p => p!["clip"]?.GetValue<string>()));
         Assert.Contains("heal_kanin_ufo", playing);
         FeedAndReturn(run, "Kanin");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_doves_bones_are_set_the_bandage_rubbed_on_and_it_goes_home_healed(int width, int height)
+    {
+        using var run = new ClinicRun(Waiting, width, height);
+        Open(run, "Duva");
+        var dove = EngineObject.FindObjectOfType<Heal_Duva>()!;
+        var bones = run.Objects("Bone").OrderBy(b => b.Name).ToList();
+        Assert.Equal(2, bones.Count);
+        Assert.False(run.Find("Bandage")!.Active);
+        foreach (var bone in bones)
+        {
+            var broken = run.Ref(bone.Path, "Bone", "brokenBone")!;
+            Assert.True(broken.Active);
+            SetPiece(run, bone);
+            Assert.False(run.Find(broken.Name)!.Active, $"{broken.Name} still shows with its bone set");
+        }
+        Assert.Equal(0, dove.bonesAmount);
+        Assert.False(run.InputBusy);
+
+        // The wing flexes with the crack and the flutter; its tip ends straight.
+        var heard = new HashSet<string?>();
+        run.Until(() =>
+        {
+            foreach (var p in run.Send(new { cmd = "audio" })["playing"]!.AsArray()) heard.Add(p!["clip"]?.GetValue<string>());
+            return run.Find("Bandage")!.Active;
+        }, 4, "the bandage", 2);
+        Assert.Contains("heal_duva_crack", heard);
+        Assert.Contains("heal_duva_flutter", heard);
+        Assert.Equal(0, ToolWorld.TurnZ(GameObject.Find("Tip")!.transform), 1);
+        // Set bones ride on the wing.
+        Assert.All(dove.Bones, b => Assert.True(b.IsSet));
+
+        // The roll flies in and the splint goes on by itself; then the bandage is rubbed on anywhere.
+        var bandage = EngineObject.FindObjectOfType<ScrubObject_LegacyAnimations>()!;
+        run.Until(() => !bandage.IsBusy && bandage.StepIndex == 1, 6, "the bandage ready");
+        Assert.True(run.Find("SplintDone")!.Active);
+        RubOn(run, "Bandage");
+        Assert.True(run.Find("WrapDone")!.Active && run.Find("BowDone")!.Active);
+        Assert.True(dove.Finished);
+        Assert.True(run.InputBusy);
+        run.Until(() => run.Find("HeadHappy")!.Active, 2, "the dove's joy");
+        FeedAndReturn(run, "Duva");
     }
 }
