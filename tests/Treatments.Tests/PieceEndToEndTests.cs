@@ -155,4 +155,59 @@ public class PieceEndToEndTests
         run.Until(() => run.Find("HeadHappy")!.Active, 2, "the dove's joy");
         FeedAndReturn(run, "Duva");
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_canarys_bump_is_iced_the_band_aid_rubbed_on_and_it_goes_home_healed(int width, int height)
+    {
+        using var run = new ClinicRun(Waiting, width, height);
+        Open(run, "Kanarie");
+        var bird = EngineObject.FindObjectOfType<Heal_Kanarie>()!;
+        Assert.True(run.Find("DizzyEyes")!.Active);
+        Assert.Equal("Dizzy", bird.MouthAnim!.CurrentAnimName);
+        Assert.False(run.Find("BandAid")!.Active);
+
+        // The ice bag onto the bump, wherever the swaying head has it now.
+        var bag = EndToEndTests.AtRest(run, "IceBag", "DragDropObject");
+        var goal = run.Ref("IceBag", "DragDropObject", "MoveToTransform")!;
+        run.Down(bag.Screen);
+        run.MoveTo(bag.Screen, goal.Screen);
+        run.Step(20);
+        var now = run.Ref("IceBag", "DragDropObject", "MoveToTransform")!;
+        run.MoveTo(goal.Screen, now.Screen);
+        run.Step(8);
+        run.Up(run.Ref("IceBag", "DragDropObject", "MoveToTransform")!.Screen);
+        run.Until(() => !run.Find("DizzyEyes")!.Active, 2, "the dizziness gone");
+        Assert.True(bird.BodySwayAnim!.IsPlaying("BodyStill"));
+        Assert.True(run.Find("Eyes")!.Active);
+        run.Until(() => bird.BulaAnim!.isPlaying, 3, "the bump shrinking");
+        run.Until(() => run.Find("BandAid")!.Active, 6, "the band-aid");
+        Assert.Null(run.Find("IceBag"));
+
+        // The band-aid flies in, then is rubbed on anywhere; halfway the canary looks up.
+        var bandAid = EngineObject.FindObjectOfType<ScrubObject_SpriteAnim>()!;
+        run.Until(() => bandAid.Frames > 0 && !bandAid.IsBusy, 4, "the band-aid ready");
+        var a = new Vector2(run.Width * 0.35f, run.Height * 0.2f);
+        var b = new Vector2(run.Width * 0.65f, run.Height * 0.2f);
+        run.Down(a);
+        var finger = a;
+        for (var i = 0; !bandAid.WentHalfWay; i++)
+        {
+            Assert.True(i < 100, "never halfway");
+            var next = i % 2 == 0 ? b : a;
+            run.MoveTo(finger, next, 40);
+            finger = next;
+        }
+        run.Until(() => bird.EyesAnim!.CurrentAnimName == "LookUp", 1, "the look up");
+        Assert.Equal("LookUp", bird.MouthAnim.CurrentAnimName);
+        run.Up(finger);
+        Assert.False(bird.Finished);
+        RubOn(run, "BandAid");
+        Assert.True(bird.Finished);
+        Assert.True(run.InputBusy);
+        run.Until(() => bird.EyesAnim!.CurrentAnimName == "Finish", 2, "the canary's joy");
+        FeedAndReturn(run, "Kanarie");
+    }
 }

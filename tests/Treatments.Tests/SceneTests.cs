@@ -12,7 +12,7 @@ public class SceneTests
 {
     public static IEnumerable<object[]> Shapes()
     {
-        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider", "_Heal_Kanin" })
+        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider", "_Heal_Kanin", "_Heal_Duva", "_Heal_Kanarie" })
             foreach (var (w, h) in new[] { (1024, 768), (1920, 1080), (2560, 1080) })
                 yield return new object[] { scene, w, h };
     }
@@ -21,11 +21,17 @@ public class SceneTests
     [InlineData("_Heal_Cat")]
     [InlineData("_Heal_Spider")]
     [InlineData("_Heal_Kanin")]
+    [InlineData("_Heal_Duva")]
+    [InlineData("_Heal_Kanarie")]
     public void The_scene_loads_cleanly_and_its_frame_ranges_are_those_of_its_art(string scene)
     {
         using var run = new ClinicRun(scene);
         run.Seconds(1);
         Assert.Empty(run.Errors);
+        // Parts that take their ranges from the anim set do so when they wake: wake the ones still switched off.
+        foreach (var h in EngineObject.FindObjectsOfType<SpriteAnimsHelper>(true).Where(h => h.RangesFromAnims && !h.gameObject.activeInHierarchy))
+            for (var t = h.transform; t != null; t = t.parent)
+                if (!t.gameObject.activeSelf) t.gameObject.SetActive(true);
         var helpers = EngineObject.FindObjectsOfType<SpriteAnimsHelper>(true)
             .Concat(Resources.Load<GameObject>("Treatments/MedicineDrop")!.GetComponentsInChildren<SpriteAnimsHelper>(true))
             .Where(h => h.GetComponent<SpriteAnimation>()?.anims is not null)
@@ -57,7 +63,11 @@ public class SceneTests
         var targets = new List<(string what, Vector3 at)>();
         var tools = new List<(string what, Transform rest, TreatmentTool tool)>();
         foreach (var tool in EngineObject.FindObjectsOfType<TreatmentTool>(true))
-            tools.Add((tool.name, tool.InTransform!, tool));
+        {
+            // A rubbed-on tool never rests anywhere: what counts is where its intro piece lands.
+            if (tool is ScrubObject scrub) targets.Add((scrub.name + " arrival", scrub.InTransform!.position));
+            else tools.Add((tool.name, tool.InTransform!, tool));
+        }
         targets.AddRange(EngineObject.FindObjectsOfType<DirtSpots>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Wound>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Eye>(true).Select(d => (d.name, d.transform.position)));
@@ -89,6 +99,7 @@ public class SceneTests
     [InlineData("_Heal_Cat", 3)]
     [InlineData("_Heal_Spider", 8)]
     [InlineData("_Heal_Kanin", 3)]
+    [InlineData("_Heal_Duva", 2)]
     public void The_controller_finds_its_steps(string scene, int steps)
     {
         using var run = new ClinicRun(scene);
@@ -99,6 +110,11 @@ public class SceneTests
             Assert.Equal(steps, cotton.AmountOfDirt);
             Assert.False(EngineObject.FindObjectOfType<FlaskNew>(true)!.gameObject.activeSelf);
             Assert.False(EngineObject.FindObjectOfType<DragDropObject>(true)!.gameObject.activeSelf);
+        }
+        else if (scene == "_Heal_Duva")
+        {
+            Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Duva>()!.bonesAmount);
+            Assert.False(EngineObject.FindObjectOfType<ScrubObject>(true)!.gameObject.activeSelf);
         }
         else if (scene == "_Heal_Kanin")
         {
