@@ -12,9 +12,10 @@ namespace Clinic.TreatmentsBench;
 /*
  * A treatment scene at 1920x1080 during its busiest stretch: the squeeze flask held and dripping
  * beside the patient, so drops fall and splash all the time (for the cat, after its swab has
- * wiped every spot). It prints the engine's frame alone (logic, physics, rendering model)
- * headless, then whole frames of the real (offscreen) desktop window (engine, drawing,
- * presenting, read-back) at up to 240 fps.
+ * wiped every spot); in the scenes without a flask a piece (a bone, a patch, the ice bag) is
+ * held and circled over the patient. It prints the engine's frame alone (logic, physics,
+ * rendering model) headless, then whole frames of the real (offscreen) desktop window (engine,
+ * drawing, presenting, read-back) at up to 240 fps, and the memory the process holds.
  * dotnet run -c Release --project bench/Treatments.Bench -- _Heal_Cat
  */
 public static class Program
@@ -25,16 +26,16 @@ public static class Program
     public static int Main(string[] args)
     {
         var scene = args.Length > 0 ? args[0] : "_Heal_Cat";
-        if (scene is not ("_Heal_Cat" or "_Heal_Spider"))
+        if (scene is not ("_Heal_Cat" or "_Heal_Spider" or "_Heal_Kanin" or "_Heal_Duva" or "_Heal_Kanarie"))
         {
-            Console.Error.WriteLine("usage: _Heal_Cat | _Heal_Spider");
+            Console.Error.WriteLine("usage: _Heal_Cat | _Heal_Spider | _Heal_Kanin | _Heal_Duva | _Heal_Kanarie");
             return 2;
         }
         var headless = new List<double>();
         using (var rt = MakeRuntime(scene, out var player))
         {
             rt.Audio.Backend = null;
-            while (!player.dripping && rt.Time.frameCount < 60 * 60)
+            while (!player.busiest && rt.Time.frameCount < 60 * 60)
             {
                 rt.Tick();
                 rt.Rendering.BuildFrame(Width, Height);
@@ -49,7 +50,7 @@ public static class Program
             }
             Game_Controller.ResetState();
         }
-        Report($"engine frames ({scene}, {Width}x{Height}, dripping, headless)", headless);
+        Report($"engine frames ({scene}, {Width}x{Height}, busiest, headless)", headless);
 
         var window = new List<double>();
         using (var rt = MakeRuntime(scene, out var player))
@@ -63,7 +64,7 @@ public static class Program
                 AfterFrame = _ =>
                 {
                     var now = clock.Elapsed.TotalMilliseconds;
-                    if (player.dripping && seen++ >= Warm) window.Add(now - last);
+                    if (player.busiest && seen++ >= Warm) window.Add(now - last);
                     last = now;
                     if (window.Count >= Measured) rt.Quit();
                 },
@@ -71,7 +72,9 @@ public static class Program
             DesktopHost.Run(rt, options);
             Game_Controller.ResetState();
         }
-        Report($"window frames ({scene}, {Width}x{Height}, dripping)", window);
+        Report($"window frames ({scene}, {Width}x{Height}, busiest)", window);
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine($"memory ({scene}): working set peak {self.PeakWorkingSet64 / (1024 * 1024)} MB, managed heap {GC.GetTotalMemory(true) / (1024 * 1024)} MB");
         return 0;
     }
 
@@ -99,10 +102,10 @@ public static class Program
     }
 }
 
-/// <summary>Plays the scene by touch up to the dripping flask, then holds it there beside the patient.</summary>
+/// <summary>Plays the scene by touch up to its busiest stretch (the dripping flask beside the patient, or a piece circled over it) and keeps it there.</summary>
 public sealed class BenchPlayer : Behaviour
 {
-    public bool dripping;
+    public bool busiest;
 
     protected override void Start() => StartRoutine(Play());
 
@@ -121,6 +124,13 @@ public sealed class BenchPlayer : Behaviour
 
     IEnumerator Play()
     {
+        if (FindObjectOfType<FlaskNew>(true) == null)
+        {
+            TreatmentTool? piece = FindObjectOfType<Bone>();
+            piece ??= FindObjectOfType<DragDropObject>();
+            if (piece != null) yield return Circle(piece!);
+            yield break;
+        }
         var cotton = FindObjectOfType<Cotton>();
         if (cotton != null)
         {
@@ -152,6 +162,23 @@ public sealed class BenchPlayer : Behaviour
             Touch(TouchPhase.Moved, Vector2.Lerp(from, to, i / 20f));
             yield return null;
         }
-        dripping = true;
+        busiest = true;
+    }
+
+    /// <summary>Takes the piece and circles it over the patient for good.</summary>
+    IEnumerator Circle(TreatmentTool piece)
+    {
+        yield return AtRest(piece);
+        var from = Screen(piece.transform.position);
+        Touch(TouchPhase.Began, from);
+        yield return null;
+        var centre = Screen(Vector3.Zero);
+        for (var i = 0; ; i++)
+        {
+            var a = i * 0.05f;
+            Touch(TouchPhase.Moved, centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 260);
+            busiest = true;
+            yield return null;
+        }
     }
 }
