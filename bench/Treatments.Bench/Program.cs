@@ -13,7 +13,7 @@ namespace Clinic.TreatmentsBench;
 /*
  * A treatment scene at 1920x1080 during its busiest stretch: the squeeze flask held and dripping
  * beside the patient, so drops fall and splash all the time (for the cat, after its swab has
- * wiped every spot; the guinea pig, the budgie and the worm at theirs, see BenchPlayer). It prints the engine's frame alone (logic, physics, rendering model)
+ * wiped every spot; the other animals at theirs, see BenchPlayer). It prints the engine's frame alone (logic, physics, rendering model)
  * headless, then whole frames of the real (offscreen) desktop window (engine, drawing,
  * presenting, read-back) at up to 240 fps, each followed by the process's memory.
  * dotnet run -c Release --project bench/Treatments.Bench -- _Heal_Cat
@@ -36,7 +36,7 @@ public static class Program
         using (var rt = MakeRuntime(scene, out var player))
         {
             rt.Audio.Backend = null;
-            while (!player.dripping && rt.Time.frameCount < 60 * 60)
+            while (!player.busiest && rt.Time.frameCount < 60 * 60)
             {
                 rt.Tick();
                 rt.Rendering.BuildFrame(Width, Height);
@@ -66,7 +66,7 @@ public static class Program
                 AfterFrame = _ =>
                 {
                     var now = clock.Elapsed.TotalMilliseconds;
-                    if (player.dripping && seen++ >= Warm) window.Add(now - last);
+                    if (player.busiest && seen++ >= Warm) window.Add(now - last);
                     last = now;
                     if (window.Count >= Measured) rt.Quit();
                 },
@@ -119,7 +119,7 @@ public static class Program
 public sealed class BenchPlayer : Behaviour
 {
     /// <summary>True once the busiest stretch is on.</summary>
-    public bool dripping;
+    public bool busiest;
 
     protected override void Start() => StartRoutine(Play());
 
@@ -145,6 +145,9 @@ public sealed class BenchPlayer : Behaviour
         if (FindObjectOfType<ToothPasteButton>() is { } paste) return Brushing(paste);
         if (FindObjectOfType<Heal_Undulat>() is { } bird) return Pulling(bird);
         if (FindObjectOfType<Heal_Worm>() is { } worm) return Pushing(worm);
+        // Without a flask a piece (a bone, a patch, the ice bag) is held and circled over the patient.
+        if (FindObjectOfType<FlaskNew>(true) == null && ((TreatmentTool?)FindObjectOfType<Bone>() ?? FindObjectOfType<DragDropObject>()) is { } piece)
+            return Circle(piece);
         return Dripping();
     }
 
@@ -155,7 +158,7 @@ public sealed class BenchPlayer : Behaviour
         var at = Screen(held.transform.position);
         Touch(TouchPhase.Began, at);
         yield return null;
-        dripping = true;
+        busiest = true;
         var centre = new Vector2(Program.Width / 2f, Program.Height / 2f);
         for (var i = 0; ; i++)
         {
@@ -186,7 +189,7 @@ public sealed class BenchPlayer : Behaviour
             Touch(TouchPhase.Moved, Vector2.Lerp(from, to, i / 20f));
             yield return null;
         }
-        dripping = true;
+        busiest = true;
         for (var i = 0; ; i++)
         {
             Touch(TouchPhase.Moved, to + new Vector2(i % 2 == 0 ? 24 : -24, 0));
@@ -201,7 +204,7 @@ public sealed class BenchPlayer : Behaviour
         var pull = Screen(bird.TuggummiGrabSpot.position + new Vector3(bird.PullLength, 0, 0)).X - gum.X;
         Touch(TouchPhase.Began, gum);
         yield return null;
-        dripping = true;
+        busiest = true;
         for (var i = 0; ; i++)
         {
             var reach = pull * (0.55f + 0.3f * MathF.Sin(i * 0.1f));
@@ -216,7 +219,7 @@ public sealed class BenchPlayer : Behaviour
         var head = Screen(GameObject.Find("Worm/HeadSpot")!.transform.position);
         Touch(TouchPhase.Began, head);
         yield return null;
-        dripping = true;
+        busiest = true;
         for (var i = 0; ; i++)
         {
             Touch(TouchPhase.Moved, head - new Vector2(0, worm.StepDistance * 0.45f * (1 - MathF.Cos(i * 0.12f))));
@@ -257,6 +260,23 @@ public sealed class BenchPlayer : Behaviour
             Touch(TouchPhase.Moved, Vector2.Lerp(from, to, i / 20f));
             yield return null;
         }
-        dripping = true;
+        busiest = true;
+    }
+
+    /// <summary>Takes the piece and circles it over the patient for good.</summary>
+    IEnumerator Circle(TreatmentTool piece)
+    {
+        yield return AtRest(piece);
+        var from = Screen(piece.transform.position);
+        Touch(TouchPhase.Began, from);
+        yield return null;
+        var centre = Screen(Vector3.Zero);
+        for (var i = 0; ; i++)
+        {
+            var a = i * 0.05f;
+            Touch(TouchPhase.Moved, centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 260);
+            busiest = true;
+            yield return null;
+        }
     }
 }

@@ -116,19 +116,15 @@ public class DragDropObject : TreatmentTool
     bool MoveObj(VTouch? touch)
     {
         if (touch is not null) saveTouchPos = touch.position;
-        FollowStep(WorldAt(saveTouchPos, TestDepth - Lift), followSpeed);
-        if (dropSurfaceTransform != null || MoveToTransform == null) return false;
+        if (dropSurfaceTransform != null || MoveToTransform == null)
+        {
+            FollowStep(WorldAt(saveTouchPos, TestDepth - Lift), followSpeed);
+            return false;
+        }
 
         // Turn into the goal's rotation on the way there, fully at the goal radius.
-        var goal = MoveToTransform!;
-        var g = goal.position;
-        var d2 = Vector3.DistanceSquared(transform.position, new Vector3(g.X, g.Y, TestDepth - Lift));
-        var r2 = distToHitGoal * distToHitGoal;
-        var w = ScreenLeftWorldX();
-        var f = w != 0 ? Mathx.Clamp01((d2 - r2) / (w * w)) : (d2 <= r2 ? 0f : 1f);
-        transform.rotation = Mathx.Nlerp(saveRot, goal.rotation, 1 - f);
-
-        if (shouldSnap && d2 <= r2)
+        var d2 = FollowTowardGoal(saveTouchPos, Lift, followSpeed, MoveToTransform!, distToHitGoal);
+        if (shouldSnap && d2 <= distToHitGoal * distToHitGoal)
         {
             StartRoutine(MoveToGoalPos());
             return true;

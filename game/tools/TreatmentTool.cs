@@ -97,6 +97,23 @@ public abstract class TreatmentTool : Touchable_Abstract
 
     protected static (Vector3 position, Quaternion rotation) PoseOf(Transform marker) => (marker.position, marker.rotation);
 
+    /// <summary>
+    /// The drag's follow step toward the finger, the tool lifted by <paramref name="lift"/>, and
+    /// the turn from the rest rotation into the goal's as it nears the goal, fully within
+    /// <paramref name="turnRadius"/>. The squared distance to the goal at the lifted depth.
+    /// </summary>
+    protected float FollowTowardGoal(Vector3 screen, float lift, float rate, Transform goal, float turnRadius)
+    {
+        FollowStep(WorldAt(screen, TestDepth - lift), rate);
+        var g = goal.position;
+        var d2 = Vector3.DistanceSquared(transform.position, new Vector3(g.X, g.Y, TestDepth - lift));
+        var r2 = turnRadius * turnRadius;
+        var w = ScreenLeftWorldX();
+        var f = w != 0 ? Mathx.Clamp01((d2 - r2) / (w * w)) : (d2 <= r2 ? 0f : 1f);
+        transform.rotation = Mathx.Nlerp(saveRot, goal.rotation, 1 - f);
+        return d2;
+    }
+
     // ---------------------------------------------------------------- timed moves
 
     /// <summary>
@@ -106,15 +123,19 @@ public abstract class TreatmentTool : Touchable_Abstract
     /// runs <paramref name="end"/> and ends the move.
     /// </summary>
     protected IEnumerator EasedMove(Func<(Vector3 position, Quaternion rotation)> target, float duration, Func<float, float> curve,
-        Action? end, Action<float>? eachStep = null)
+        Action? end, Action<float>? eachStep = null) => EasedMove(transform, target, duration, curve, end, eachStep);
+
+    /// <summary>The same eased move, of another object (an intro piece that flies in for the tool).</summary>
+    protected static IEnumerator EasedMove(Transform mover, Func<(Vector3 position, Quaternion rotation)> target, float duration,
+        Func<float, float> curve, Action? end, Action<float>? eachStep = null)
     {
-        var startPos = transform.position;
-        var startRot = transform.rotation;
+        var startPos = mover.position;
+        var startRot = mover.rotation;
         yield return Eased.Over(duration, curve, e =>
         {
             var (p, r) = target();
-            transform.position = startPos + (p - startPos) * e;
-            transform.rotation = Mathx.Nlerp(startRot, r, e);
+            mover.position = startPos + (p - startPos) * e;
+            mover.rotation = Mathx.Nlerp(startRot, r, e);
             eachStep?.Invoke(e);
         });
         yield return null;

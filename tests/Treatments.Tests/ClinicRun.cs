@@ -122,6 +122,44 @@ public sealed class ClinicRun : IDisposable
 
     public void Up(Vector2 at) { Touch("up", at); Step(); }
 
+    /// <summary>
+    /// In the feeding scene: carries one food after another to the animal's mouth and holds it
+    /// there until it is eaten, until the animal is full, asleep and the switch back has begun.
+    /// </summary>
+    public void FeedToSleepByTouch(float maxSeconds = 120)
+    {
+        Until(() => Scene == GUI_Controller.FeedingScene && !InputBusy && Objects("Food").Any(f => f.Active), 10, "the food");
+        var mouth = Find("FeedPosition") ?? Find("Mouth");
+        Assert.NotNull(mouth);
+        var frames = 0;
+        while (!InputBusy)
+        {
+            Assert.True(frames < maxSeconds * 60, $"not fed within {maxSeconds} s");
+            var food = Objects("Food").FirstOrDefault(f => f.Active && OnScreen(f.Screen));
+            if (food is null)
+            {
+                Step();
+                frames++;
+                continue;
+            }
+            var lift = Fields(food.Path, "Food")["offsetAboveFinger"]!.GetValue<double>();
+            // The food hangs above the finger: aim the finger that much below the mouth.
+            var m = Find(mouth!.Path)!;
+            var pixelsPerUnit = Height / 10f;
+            var goal = m.Screen - new Vector2(0, (float)lift * pixelsPerUnit);
+            Down(food.Screen);
+            MoveTo(food.Screen, goal, 30);
+            frames += 20;
+            for (var i = 0; i < 300 && !InputBusy && Objects("Food").Any(f => f.Path == food.Path && f.Active); i += 5)
+            {
+                Touch("move", goal);
+                Step(5);
+                frames += 5;
+            }
+            if (!InputBusy) Up(goal);
+        }
+    }
+
     public bool OnScreen(Vector2 p, float margin = 0) =>
         p.X >= margin * Width && p.X <= (1 - margin) * Width && p.Y >= margin * Height && p.Y <= (1 - margin) * Height;
 

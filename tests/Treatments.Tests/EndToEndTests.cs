@@ -57,7 +57,7 @@ public class EndToEndTests
     }
 
     /// <summary>Waits until the named tool has slid onto the screen and come to rest at its resting marker.</summary>
-    static ClinicRun.Found AtRest(ClinicRun run, string path, string component)
+    internal static ClinicRun.Found AtRest(ClinicRun run, string path, string component)
     {
         run.Until(() => run.Find(path) is { Active: true }, 10, $"{path} comes");
         var rest = run.Ref(path, component, "InTransform")!;

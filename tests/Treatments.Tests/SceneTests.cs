@@ -14,7 +14,7 @@ public class SceneTests
 {
     public static IEnumerable<object[]> Shapes()
     {
-        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider", "_Heal_Dog", "_Heal_Snigel" })
+        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider", "_Heal_Dog", "_Heal_Snigel", "_Heal_Kanin", "_Heal_Duva", "_Heal_Kanarie" })
             foreach (var (w, h) in new[] { (1024, 768), (1920, 1080), (2560, 1080) })
                 yield return new object[] { scene, w, h };
     }
@@ -35,6 +35,10 @@ public class SceneTests
         using var run = new ClinicRun(scene);
         run.Seconds(1);
         Assert.Empty(run.Errors);
+        // Parts that take their ranges from the anim set do so when they wake: wake the ones still switched off.
+        foreach (var h in EngineObject.FindObjectsOfType<SpriteAnimsHelper>(true).Where(h => h.RangesFromAnims && !h.gameObject.activeInHierarchy))
+            for (var t = h.transform; t != null; t = t.parent)
+                if (!t.gameObject.activeSelf) t.gameObject.SetActive(true);
         var helpers = EngineObject.FindObjectsOfType<SpriteAnimsHelper>(true)
             .Concat(Resources.Load<GameObject>("Treatments/MedicineDrop")!.GetComponentsInChildren<SpriteAnimsHelper>(true))
             .Where(h => h.GetComponent<SpriteAnimation>()?.anims is not null)
@@ -66,7 +70,11 @@ public class SceneTests
         var targets = new List<(string what, Vector3 at)>();
         var tools = new List<(string what, Transform rest, TreatmentTool tool)>();
         foreach (var tool in EngineObject.FindObjectsOfType<TreatmentTool>(true))
-            tools.Add((tool.name, tool.InTransform!, tool));
+        {
+            // A rubbed-on tool never rests anywhere: what counts is where its intro piece lands.
+            if (tool is ScrubObject scrub) targets.Add((scrub.name + " arrival", scrub.InTransform!.position));
+            else tools.Add((tool.name, tool.InTransform!, tool));
+        }
         targets.AddRange(EngineObject.FindObjectsOfType<DirtSpots>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Wound>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Eye>(true).Select(d => (d.name, d.transform.position)));
@@ -74,6 +82,7 @@ public class SceneTests
         targets.AddRange(EngineObject.FindObjectsOfType<Snailworm>(true).Select(d => (d.name + " goal", d.MoveToTransform!.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Snailworm>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Bug>().Select(d => (d.name, d.transform.position)));
+        targets.AddRange(EngineObject.FindObjectsOfType<Bone>(true).Select(d => (d.name + " spot", d.MoveToTransform!.position)));
         Assert.NotEmpty(targets);
         if (scene is "_Heal_Cat" or "_Heal_Spider") Assert.NotEmpty(tools);
         // The jar, where every flea goes: wholly on screen, clear of the home button.
@@ -109,42 +118,51 @@ public class SceneTests
     [InlineData("_Heal_Marsvin", 5)]
     [InlineData("_Heal_Undulat", 5)]
     [InlineData("_Heal_Worm", Heal_Worm.stepsToComplete)]
+    [InlineData("_Heal_Kanin", 3)]
+    [InlineData("_Heal_Duva", 2)]
     public void The_controller_finds_its_steps(string scene, int steps)
     {
         using var run = new ClinicRun(scene);
         run.Step(2);
-        if (scene == "_Heal_Cat")
+        switch (scene)
         {
-            var cotton = EngineObject.FindObjectOfType<Cotton>()!;
-            Assert.Equal(steps, cotton.AmountOfDirt);
-            Assert.False(EngineObject.FindObjectOfType<FlaskNew>(true)!.gameObject.activeSelf);
-            Assert.False(EngineObject.FindObjectOfType<DragDropObject>(true)!.gameObject.activeSelf);
-        }
-        else if (scene == "_Heal_Spider")
-        {
-            Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Spider>()!.eyesAmount);
-        }
-        else if (scene == "_Heal_Marsvin")
-        {
-            // The brush counts the bits once the paste has brought it in.
-            Assert.Equal(steps, EngineObject.FindObjectsOfType<JunkBetweenTeeth>().Count);
-            Assert.False(EngineObject.FindObjectOfType<Toothbrush>(true)!.gameObject.activeSelf);
-        }
-        else if (scene == "_Heal_Undulat")
-        {
-            var bird = EngineObject.FindObjectOfType<Heal_Undulat>()!;
-            Assert.Equal(steps, bird.stepsToFinish);
-            Assert.Equal(steps, bird.BigGumParts.Count);
-            Assert.Equal(steps, bird.birdHeighOffsets.Count);
-            Assert.Equal(steps, bird.Chirps.Count);
-            // Only the biggest piece of gum shows at the start.
-            Assert.Equal(new[] { false, false, false, false, true }, bird.BigGumParts.Select(p => p.activeSelf));
-        }
-        else
-        {
-            var worm = EngineObject.FindObjectOfType<Heal_Worm>()!;
-            Assert.Equal(steps, worm.Open.Count);
-            Assert.Equal(0, worm.KnotFrame);
+            case "_Heal_Cat":
+                Assert.Equal(steps, EngineObject.FindObjectOfType<Cotton>()!.AmountOfDirt);
+                Assert.False(EngineObject.FindObjectOfType<FlaskNew>(true)!.gameObject.activeSelf);
+                Assert.False(EngineObject.FindObjectOfType<DragDropObject>(true)!.gameObject.activeSelf);
+                break;
+            case "_Heal_Spider":
+                Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Spider>()!.eyesAmount);
+                break;
+            case "_Heal_Duva":
+                Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Duva>()!.bonesAmount);
+                Assert.False(EngineObject.FindObjectOfType<ScrubObject>(true)!.gameObject.activeSelf);
+                break;
+            case "_Heal_Kanin":
+                Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Kanin>()!.patchesAmount);
+                break;
+            case "_Heal_Marsvin":
+                // The brush counts the bits once the paste has brought it in.
+                Assert.Equal(steps, EngineObject.FindObjectsOfType<JunkBetweenTeeth>().Count);
+                Assert.False(EngineObject.FindObjectOfType<Toothbrush>(true)!.gameObject.activeSelf);
+                break;
+            case "_Heal_Undulat":
+                var bird = EngineObject.FindObjectOfType<Heal_Undulat>()!;
+                Assert.Equal(steps, bird.stepsToFinish);
+                Assert.Equal(steps, bird.BigGumParts.Count);
+                Assert.Equal(steps, bird.birdHeighOffsets.Count);
+                Assert.Equal(steps, bird.Chirps.Count);
+                // Only the biggest piece of gum shows at the start.
+                Assert.Equal(new[] { false, false, false, false, true }, bird.BigGumParts.Select(p => p.activeSelf));
+                break;
+            case "_Heal_Worm":
+                var worm = EngineObject.FindObjectOfType<Heal_Worm>()!;
+                Assert.Equal(steps, worm.Open.Count);
+                Assert.Equal(0, worm.KnotFrame);
+                break;
+            default:
+                Assert.Fail($"no step count known for {scene}");
+                break;
         }
     }
 }
