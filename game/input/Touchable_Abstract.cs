@@ -73,6 +73,15 @@ public abstract class Touchable_Abstract : Behaviour
         return new Vector2(s.X, s.Y);
     }
 
+    /// <summary>The world point under a screen point at world depth <paramref name="z"/>, through a camera (default the main one); without one the screen point itself at that depth.</summary>
+    public static Vector3 ScreenToWorldAt(Vector3 screen, float z, Camera? cam = null)
+    {
+        cam ??= Camera.main;
+        if (cam == null) return new Vector3(screen.X, screen.Y, z);
+        var w = cam!.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, z - cam.transform.position.Z));
+        return new Vector3(w.X, w.Y, z);
+    }
+
     /// <summary>The distance test's radius, given in world units (the squared pixel radius it becomes); unchanged without a camera.</summary>
     protected void SetTestRadius(float worldRadius, Camera? cam = null)
     {

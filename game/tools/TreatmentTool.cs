@@ -77,13 +77,7 @@ public abstract class TreatmentTool : Touchable_Abstract
     // ---------------------------------------------------------------- positions
 
     /// <summary>The world point under a screen point, at world depth <paramref name="z"/>.</summary>
-    protected static Vector3 WorldAt(Vector3 screen, float z)
-    {
-        var cam = Camera.main;
-        if (cam == null) return new Vector3(screen.X, screen.Y, z);
-        var w = cam!.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, z - cam.transform.position.Z));
-        return new Vector3(w.X, w.Y, z);
-    }
+    protected static Vector3 WorldAt(Vector3 screen, float z) => ScreenToWorldAt(screen, z);
 
     /// <summary>The world x of the screen's left edge: the scale of the turn-toward-the-goal blend.</summary>
     protected static float ScreenLeftWorldX()
