@@ -212,6 +212,7 @@ public class CreamTests : IDisposable
         var stomach = new GameObject("Stomach");
         stomach.SetActive(false);
         var wobble = stomach.AddComponent<Clinic.Engine.Animation>();
+        wobble.clip = new AnimationClip("Wobble") { length = 1f };
         var frog = ToolWorld.Make<Heal_Grodilainen>("Frog", Vector3.Zero, f =>
         {
             f.mouthAnim = mouth;
@@ -284,8 +285,13 @@ public class CreamTests : IDisposable
         Assert.False(s.Stomach.activeSelf);
         w.Seconds(0.25f);
         Assert.True(s.Stomach.activeSelf);
+        Assert.True(s.Stomach.IsAlive);
+        // Gone after its wobble.
+        w.Seconds(1.05f);
+        Assert.False(s.Stomach.IsAlive);
         // The croak (1.5 s) is the longest: feeding comes 1.5 s after the face.
-        Assert.True(w.StepUntil(() => GUI_Controller.GUIController!.IsSwitching, 2) >= 0, "no switch");
+        Assert.False(GUI_Controller.GUIController!.IsSwitching);
+        Assert.True(w.StepUntil(() => GUI_Controller.GUIController!.IsSwitching, 0.5f) >= 0, "no switch");
         Assert.Equal(GUI_Controller.FeedingScene, GUI_Controller.GUIController!.NewScene);
         Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController.CurrentTransition);
     }
