@@ -16,7 +16,7 @@ public class EndToEndTests
     const string Waiting = GUI_Controller.WaitingRoomScene;
 
     /// <summary>In the waiting room: brings the animal's slot on screen by dragging the room, then taps the animal.</summary>
-    static void TapAnimal(ClinicRun run, string animal)
+    internal static void TapAnimal(ClinicRun run, string animal)
     {
         run.Until(() => run.Scene == Waiting && !run.InputBusy, 10, "the waiting room");
         run.Seconds(0.5f);
