@@ -7,12 +7,12 @@ using Clinic.Game.Treatments;
 
 namespace Clinic.Treatments.Tests;
 
-/// <summary>The two treatment scenes as the game ships them: clean loads, animation ranges that fit their art, and a layout that works on every screen shape.</summary>
+/// <summary>The treatment scenes as the game ships them: clean loads, animation ranges that fit their art, and a layout that works on every screen shape.</summary>
 public class SceneTests
 {
     public static IEnumerable<object[]> Shapes()
     {
-        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider" })
+        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider", "_Heal_Grodilainen", "_Heal_Mus", "_Heal_Snakey" })
             foreach (var (w, h) in new[] { (1024, 768), (1920, 1080), (2560, 1080) })
                 yield return new object[] { scene, w, h };
     }
@@ -20,6 +20,9 @@ public class SceneTests
     [Theory]
     [InlineData("_Heal_Cat")]
     [InlineData("_Heal_Spider")]
+    [InlineData("_Heal_Grodilainen")]
+    [InlineData("_Heal_Mus")]
+    [InlineData("_Heal_Snakey")]
     public void The_scene_loads_cleanly_and_its_frame_ranges_are_those_of_its_art(string scene)
     {
         using var run = new ClinicRun(scene);
@@ -54,15 +57,21 @@ public class SceneTests
 
         // Where the child must reach: every target, and every tool at rest, inside the outer 5 %.
         var targets = new List<(string what, Vector3 at)>();
-        var tools = new List<(string what, Transform rest, TreatmentTool tool)>();
+        // A tool without a resting marker (the cream tube, a bubble) is at rest where it is by now.
+        var tools = new List<(string what, Vector3 rest, TreatmentTool tool)>();
         foreach (var tool in EngineObject.FindObjectsOfType<TreatmentTool>(true))
-            tools.Add((tool.name, tool.InTransform!, tool));
+            tools.Add((tool.name, tool.InTransform != null ? tool.InTransform!.position : tool.transform.position, tool));
         targets.AddRange(EngineObject.FindObjectsOfType<DirtSpots>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Wound>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Eye>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<DragDropObject>(true).Select(d => (d.name + " goal", d.MoveToTransform!.position)));
+        targets.AddRange(EngineObject.FindObjectsOfType<FrogSpot>(true).Select(d => (d.name, d.transform.position)));
+        targets.AddRange(EngineObject.FindObjectsOfType<EggPiece>(true).Select(d => (d.name, d.transform.position)));
+        targets.AddRange(EngineObject.FindObjectsOfType<Clinic.Game.Bubbles.Bubble>(true).Select(d => (d.name, d.transform.position)));
+        targets.AddRange(EngineObject.FindObjectsOfType<CreamTube>(true).Select(d => (d.name + " cream", d.CreamGoTo!.position)));
         Assert.NotEmpty(targets);
-        Assert.NotEmpty(tools);
+        // The snake's egg is tapped with no tool.
+        if (scene != "_Heal_Snakey") Assert.NotEmpty(tools);
         foreach (var (what, at) in targets)
             Assert.True(run.OnScreen(Screen(at), 0.05f), $"{what} at {Screen(at)} is outside the screen's inner 90 %");
 
@@ -70,36 +79,51 @@ public class SceneTests
         var homeAt = new Vector2(home.OnScreenPos.X, home.OnScreenPos.Y);
         foreach (var (what, rest, tool) in tools)
         {
-            Assert.True(run.OnScreen(Screen(rest.position), 0.05f), $"{what} rests at {Screen(rest.position)}, outside the screen's inner 90 %");
+            Assert.True(run.OnScreen(Screen(rest), 0.05f), $"{what} rests at {Screen(rest)}, outside the screen's inner 90 %");
             // Its whole picture, placed at rest, is on screen.
             foreach (var r in tool.GetComponentsInChildren<SpriteRenderer>(true))
             {
                 var b = r.bounds;
-                var shift = rest.position - tool.transform.position;
+                var shift = rest - tool.transform.position;
                 Assert.True(run.OnScreen(Screen(b.min + shift)) && run.OnScreen(Screen(b.max + shift)), $"{what}'s {r.name} leaves the screen at rest");
             }
-            var pick = Screen(rest.position + new Vector3(tool.sizeToPick, 0, 0)).X - Screen(rest.position).X;
-            Assert.True(Vector2.Distance(Screen(rest.position), homeAt) > pick + 0.08f * height, $"{what} rests under the home button");
+            var pick = Screen(rest + new Vector3(tool.sizeToPick, 0, 0)).X - Screen(rest).X;
+            Assert.True(Vector2.Distance(Screen(rest), homeAt) > pick + 0.08f * height, $"{what} rests under the home button");
         }
     }
 
     [Theory]
     [InlineData("_Heal_Cat", 3)]
     [InlineData("_Heal_Spider", 8)]
+    [InlineData("_Heal_Grodilainen", 8)]
+    [InlineData("_Heal_Mus", 6)]
+    [InlineData("_Heal_Snakey", 5)]
     public void The_controller_finds_its_steps(string scene, int steps)
     {
         using var run = new ClinicRun(scene);
         run.Step(2);
-        if (scene == "_Heal_Cat")
+        switch (scene)
         {
-            var cotton = EngineObject.FindObjectOfType<Cotton>()!;
-            Assert.Equal(steps, cotton.AmountOfDirt);
-            Assert.False(EngineObject.FindObjectOfType<FlaskNew>(true)!.gameObject.activeSelf);
-            Assert.False(EngineObject.FindObjectOfType<DragDropObject>(true)!.gameObject.activeSelf);
-        }
-        else
-        {
-            Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Spider>()!.eyesAmount);
+            case "_Heal_Cat":
+                var cotton = EngineObject.FindObjectOfType<Cotton>()!;
+                Assert.Equal(steps, cotton.AmountOfDirt);
+                Assert.False(EngineObject.FindObjectOfType<FlaskNew>(true)!.gameObject.activeSelf);
+                Assert.False(EngineObject.FindObjectOfType<DragDropObject>(true)!.gameObject.activeSelf);
+                break;
+            case "_Heal_Spider":
+                Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Spider>()!.eyesAmount);
+                break;
+            case "_Heal_Grodilainen":
+                // Every spot fits on the screen, so none removed itself; the tube is tied to the frog.
+                Assert.Equal(steps, EngineObject.FindObjectsOfType<FrogSpot>().Count);
+                Assert.Same(EngineObject.FindObjectOfType<Heal_Grodilainen>(), Heal_Grodilainen.grodilainen);
+                break;
+            case "_Heal_Mus":
+                Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Mus>()!.BubblesLeft);
+                break;
+            default:
+                Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Snakey>()!.PiecesToCrack);
+                break;
         }
     }
 }
