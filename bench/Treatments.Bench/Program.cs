@@ -6,30 +6,36 @@ using Clinic.Desktop;
 using Clinic.Engine;
 using Clinic.Game.Flow;
 using Clinic.Game.Tools;
+using Clinic.Game.Treatments;
 
 namespace Clinic.TreatmentsBench;
 
 /*
  * A treatment scene at 1920x1080 during its busiest stretch: the squeeze flask held and dripping
  * beside the patient, so drops fall and splash all the time (for the cat, after its swab has
- * wiped every spot). It prints the engine's frame alone (logic, physics, rendering model)
- * headless, then whole frames of the real (offscreen) desktop window (engine, drawing,
- * presenting, read-back) at up to 240 fps.
+ * wiped every spot); the frog's cream held and rubbed round and round with its sparkle trail;
+ * the mouse's six bubbles drifting and bouncing; the snake's egg falling apart. It prints the
+ * engine's frame alone (logic, physics, rendering model) headless, then whole frames of the real
+ * (offscreen) desktop window (engine, drawing, presenting, read-back) at up to 240 fps, and the
+ * process's memory.
  * dotnet run -c Release --project bench/Treatments.Bench -- _Heal_Cat
  */
 public static class Program
 {
     public const int Width = 1920, Height = 1080;
-    const int Warm = 60, Measured = 600;
+    const int Warm = 60;
+    static int Measured = 600;
 
     public static int Main(string[] args)
     {
         var scene = args.Length > 0 ? args[0] : "_Heal_Cat";
-        if (scene is not ("_Heal_Cat" or "_Heal_Spider"))
+        if (scene is not ("_Heal_Cat" or "_Heal_Spider" or "_Heal_Grodilainen" or "_Heal_Mus" or "_Heal_Snakey"))
         {
-            Console.Error.WriteLine("usage: _Heal_Cat | _Heal_Spider");
+            Console.Error.WriteLine("usage: _Heal_Cat | _Heal_Spider | _Heal_Grodilainen | _Heal_Mus | _Heal_Snakey");
             return 2;
         }
+        // The egg falls apart in about four seconds; then the scene moves on.
+        if (scene == "_Heal_Snakey") Measured = 200;
         var headless = new List<double>();
         using (var rt = MakeRuntime(scene, out var player))
         {
@@ -49,7 +55,7 @@ public static class Program
             }
             Game_Controller.ResetState();
         }
-        Report($"engine frames ({scene}, {Width}x{Height}, dripping, headless)", headless);
+        Report($"engine frames ({scene}, {Width}x{Height}, {Busiest(scene)}, headless)", headless);
 
         var window = new List<double>();
         using (var rt = MakeRuntime(scene, out var player))
@@ -71,9 +77,19 @@ public static class Program
             DesktopHost.Run(rt, options);
             Game_Controller.ResetState();
         }
-        Report($"window frames ({scene}, {Width}x{Height}, dripping)", window);
+        Report($"window frames ({scene}, {Width}x{Height}, {Busiest(scene)})", window);
+        using var me = Process.GetCurrentProcess();
+        Console.WriteLine($"memory: working set {me.WorkingSet64 / (1024 * 1024)} MiB, peak {me.PeakWorkingSet64 / (1024 * 1024)} MiB, managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MiB");
         return 0;
     }
+
+    static string Busiest(string scene) => scene switch
+    {
+        "_Heal_Grodilainen" => "cream rubbed",
+        "_Heal_Mus" => "bubbles drifting",
+        "_Heal_Snakey" => "egg falling apart",
+        _ => "dripping",
+    };
 
     static Runtime MakeRuntime(string scene, out BenchPlayer player)
     {
@@ -99,7 +115,7 @@ public static class Program
     }
 }
 
-/// <summary>Plays the scene by touch up to the dripping flask, then holds it there beside the patient.</summary>
+/// <summary>Plays the scene by touch up to its busiest stretch and keeps it there ("dripping" is set from then on).</summary>
 public sealed class BenchPlayer : Behaviour
 {
     public bool dripping;
@@ -120,6 +136,58 @@ public sealed class BenchPlayer : Behaviour
     }
 
     IEnumerator Play()
+    {
+        if (FindObjectOfType<CreamTube>() is { } tube) return RubCream(tube);
+        if (FindObjectOfType<Heal_Mus>() != null) return WatchBubbles();
+        if (FindObjectOfType<Heal_Snakey>() is { } snake) return BreakEgg(snake);
+        return Drip();
+    }
+
+    IEnumerator RubCream(CreamTube tube)
+    {
+        while (tube.IsBusy) yield return null;
+        var at = Screen(tube.InPosition);
+        Touch(TouchPhase.Began, at);
+        yield return null;
+        Touch(TouchPhase.Ended, at);
+        while (tube.LastCream == null || tube.LastCream!.IsBusy) yield return null;
+        var cream = tube.LastCream!;
+        // Round and round beside the frog, clear of its spots, so the cream is never used up.
+        var middle = Screen(cream.transform.position + new Vector3(0, 1.2f, 0));
+        Touch(TouchPhase.Began, Screen(cream.transform.position));
+        yield return null;
+        dripping = true;
+        for (var i = 0; ; i++)
+        {
+            var a = i * 0.15f;
+            Touch(TouchPhase.Moved, middle + 70 * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+            yield return null;
+        }
+    }
+
+    IEnumerator WatchBubbles()
+    {
+        yield return Wait.Seconds(1f);
+        dripping = true;
+    }
+
+    IEnumerator BreakEgg(Heal_Snakey snake)
+    {
+        yield return Wait.Seconds(1f);
+        while (!snake.IsBusy)
+        {
+            var whole = snake.Pieces.FirstOrDefault(p => !Heal_Snakey.IsCracked(p));
+            if (whole == null) break;
+            if (snake.PiecesToCrack == 1) dripping = true;
+            var at = Screen(whole.transform.position);
+            Touch(TouchPhase.Began, at);
+            yield return null;
+            Touch(TouchPhase.Ended, at);
+            yield return Wait.Seconds(0.2f);
+        }
+    }
+
+    IEnumerator Drip()
     {
         var cotton = FindObjectOfType<Cotton>();
         if (cotton != null)
