@@ -57,10 +57,9 @@ public class FrogCream : TreatmentTool
     protected override void Start()
     {
         base.Start();
-        busy = true;
         MyPS = GetComponentInChildren<ParticleSystem>();
+        // It can be taken while it still flies in; the grab stops the flight.
         if (InTransform != null) StartRoutine(ObjIn());
-        else busy = false;
         if (MainAudioSource != null && InAudioClip != null) PlayClip(MainAudioSource, InAudioClip, delay: inAudioDelay);
         if (MyPS != null)
         {

@@ -129,6 +129,32 @@ public class CreamTests : IDisposable
     }
 
     [Fact]
+    public void A_blob_taken_while_it_flies_in_stops_there_and_follows_the_finger()
+    {
+        var tube = Tube(CreamTemplate(), new Vector2(0, 0));
+        UntilReady(tube);
+        w.Down(8.3889f, 0);
+        w.Up(8.3889f, 0);
+        var cream = Creams().Single();
+        var grabs = new List<bool>();
+        cream.GrabCallback += grabs.Add;
+        w.Step(4);
+        var at = cream.transform.position;
+        Assert.InRange(at.X, 0.5f, 5.9f);
+        w.Down(at.X, at.Y);
+        Assert.Equal(new[] { true }, grabs);
+        Assert.True(cream.isPicked);
+        w.Seconds(0.5f);
+        // Held still: it stays by the finger, short of the place it was flying to, and never grows on.
+        Assert.True(Vector3.Distance(cream.transform.position, at) < 0.3f, $"at {cream.transform.position}");
+        var scale = cream.transform.localScale.X;
+        w.Seconds(0.3f);
+        Assert.Equal(scale, cream.transform.localScale.X);
+        w.Up(at.X, at.Y);
+        Assert.Equal(new[] { true, false }, grabs);
+    }
+
+    [Fact]
     public void Rubbing_wears_every_spot_within_reach_by_the_finger_travel_and_pays_cream_for_each()
     {
         var near = Spot(0, 0, 1000);
