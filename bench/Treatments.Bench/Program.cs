@@ -34,8 +34,8 @@ public static class Program
             Console.Error.WriteLine("usage: _Heal_Cat | _Heal_Spider | _Heal_Grodilainen | _Heal_Mus | _Heal_Snakey");
             return 2;
         }
-        // The egg falls apart in about four seconds; then the scene moves on.
-        if (scene == "_Heal_Snakey") Measured = 200;
+        // The egg falls apart in about four seconds (warm-up included); then the scene moves on.
+        if (scene == "_Heal_Snakey") Measured = 150;
         var headless = new List<double>();
         using (var rt = MakeRuntime(scene, out var player))
         {
