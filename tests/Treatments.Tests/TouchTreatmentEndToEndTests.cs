@@ -31,6 +31,8 @@ public class TouchTreatmentEndToEndTests
         EndToEndTests.TapAnimal(run, animal);
         run.Until(() => run.Scene == "_Heal_" + animal && !run.InputBusy, 10, $"the {animal}'s treatment");
         Assert.Equal(animal, Game_Controller.SelectedCharacter);
+        // The treatments' own music, its intro first.
+        Assert.True(Playing(run, "minigame_intro") || Playing(run, "minigame"), "no treatment music");
     }
 
     /// <summary>
@@ -86,6 +88,7 @@ public class TouchTreatmentEndToEndTests
         var frog = EngineObject.FindObjectOfType<Heal_Grodilainen>()!;
         var spots = run.Objects("FrogSpot");
         Assert.Equal(8, spots.Count);
+        var twinkles = 0;
 
         var squeezes = 0;
         ClinicRun.Found? Squeeze()
@@ -118,6 +121,7 @@ public class TouchTreatmentEndToEndTests
         {
             for (var i = 0; run.Find(spot.Path) is not null; i++)
             {
+                if (Playing(run, "tool_spot_clean")) twinkles++;
                 Assert.True(i < 600, $"{spot.Name} would not come off");
                 if (run.Find(blob.Path) is null)
                 {
@@ -139,6 +143,7 @@ public class TouchTreatmentEndToEndTests
             }
         }
         Assert.True(frog.Finished);
+        Assert.True(twinkles > 0, "no spot twinkled as it went");
         // The last spot plays out its vanish.
         run.Until(() => run.Objects("FrogSpot").Count == 0, 1, "the last spot gone");
         Assert.True(run.InputBusy);
