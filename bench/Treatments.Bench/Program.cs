@@ -21,7 +21,8 @@ namespace Clinic.TreatmentsBench;
 public static class Program
 {
     public const int Width = 1920, Height = 1080;
-    const int Warm = 60, Measured = 600;
+    const int Warm = 60;
+    static int Measured = 600;
 
     public static int Main(string[] args)
     {
@@ -32,6 +33,8 @@ public static class Program
             return 2;
         }
         var busiest = scene is "_Heal_Cat" or "_Heal_Spider" ? "dripping" : "busiest stretch";
+        // The egg falls apart in about four seconds (warm-up included); then the scene moves on.
+        if (scene == "_Heal_Snakey") Measured = 150;
         var headless = new List<double>();
         using (var rt = MakeRuntime(scene, out var player))
         {
@@ -78,6 +81,14 @@ public static class Program
         ReportMemory(scene);
         return 0;
     }
+
+    static string Busiest(string scene) => scene switch
+    {
+        "_Heal_Grodilainen" => "cream rubbed",
+        "_Heal_Mus" => "bubbles drifting",
+        "_Heal_Snakey" => "egg falling apart",
+        _ => "dripping",
+    };
 
     static Runtime MakeRuntime(string scene, out BenchPlayer player)
     {
@@ -138,6 +149,9 @@ public sealed class BenchPlayer : Behaviour
 
     IEnumerator Play()
     {
+        if (FindObjectOfType<CreamTube>() is { } tube) return RubCream(tube);
+        if (FindObjectOfType<Heal_Mus>() != null) return WatchBubbles();
+        if (FindObjectOfType<Heal_Snakey>() is { } snake) return BreakEgg(snake);
         // The flea hunt and the snail have no flask: their busiest stretch is a flea or a worm in
         // the finger, swung about while the others hop or lie about.
         if (FindObjectOfType<Clinic.Game.Treatments.Heal_Dog>() != null) return Swing<Clinic.Game.Bugs.Bug>(4f);
@@ -224,6 +238,50 @@ public sealed class BenchPlayer : Behaviour
         {
             Touch(TouchPhase.Moved, head - new Vector2(0, worm.StepDistance * 0.45f * (1 - MathF.Cos(i * 0.12f))));
             yield return null;
+        }
+    }
+
+    IEnumerator RubCream(CreamTube tube)
+    {
+        while (tube.IsBusy) yield return null;
+        var at = Screen(tube.InPosition);
+        Touch(TouchPhase.Began, at);
+        yield return null;
+        Touch(TouchPhase.Ended, at);
+        while (tube.LastCream == null || tube.LastCream!.IsBusy) yield return null;
+        var cream = tube.LastCream!;
+        // Round and round beside the frog, clear of its spots, so the cream is never used up.
+        var middle = Screen(cream.transform.position + new Vector3(0, 1.2f, 0));
+        Touch(TouchPhase.Began, Screen(cream.transform.position));
+        yield return null;
+        busiest = true;
+        for (var i = 0; ; i++)
+        {
+            var a = i * 0.15f;
+            Touch(TouchPhase.Moved, middle + 70 * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+            yield return null;
+        }
+    }
+
+    IEnumerator WatchBubbles()
+    {
+        yield return Wait.Seconds(1f);
+        busiest = true;
+    }
+
+    IEnumerator BreakEgg(Heal_Snakey snake)
+    {
+        yield return Wait.Seconds(1f);
+        while (!snake.IsBusy)
+        {
+            var whole = snake.Pieces.FirstOrDefault(p => !Heal_Snakey.IsCracked(p));
+            if (whole == null) break;
+            if (snake.PiecesToCrack == 1) busiest = true;
+            var at = Screen(whole.transform.position);
+            Touch(TouchPhase.Began, at);
+            yield return null;
+            Touch(TouchPhase.Ended, at);
+            yield return Wait.Seconds(0.2f);
         }
     }
 

@@ -64,6 +64,7 @@ public class Game_Controller : Behaviour
         KitEntry.Target = KitEntry.Kit;
         WaitingRoom.CharacterSelect_Camera.ResetState();
         Treatments.Heal_Dog.HealDogInstance = null;
+        Treatments.Heal_Grodilainen.grodilainen = null;
         Bugs.Burken.BurkAnim = null;
     }
 }

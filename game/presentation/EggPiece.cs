@@ -7,19 +7,20 @@ namespace Clinic.Game.Presentation;
 public class EggPiece : Behaviour
 {
     Collider2D? myCollider;
-    MeshRenderer? MyMR;
+    Renderer? MyMR;
     Rigidbody2D? MyRB2D;
     ParticleSystem? MyPS;
 
     public Collider2D? Collider => myCollider;
-    public MeshRenderer? Mesh => MyMR;
+    /// <summary>The piece's drawing: a mesh, or a sprite where the shell is drawn as sprites.</summary>
+    public Renderer? Mesh => MyMR;
     public Rigidbody2D? Body => MyRB2D;
     public ParticleSystem? Particles => MyPS;
 
     protected override void Start()
     {
         myCollider = GetComponentInChildren<Collider2D>();
-        MyMR = GetComponentInChildren<MeshRenderer>();
+        MyMR = GetComponentInChildren<MeshRenderer>() ?? (Renderer?)GetComponentInChildren<SpriteRenderer>();
         MyRB2D = GetComponentInChildren<Rigidbody2D>();
         MyPS = GetComponentInChildren<ParticleSystem>();
     }

@@ -68,10 +68,13 @@ public abstract class TreatmentTool : Touchable_Abstract
     /// <summary>Turns <see cref="sizeToPick"/> into the squared pixel radius of the touch test.</summary>
     protected void SetPickRadius() => SetTestRadius(sizeToPick);
 
+    /// <summary>The world point the touch test measures from; the tool's own position unless a tool says otherwise.</summary>
+    protected virtual Vector3 HitPoint => transform.position;
+
     /// <summary>Measures from where the tool is now, so a sliding tool can be caught.</summary>
     public override void MyTouchTest(VTouch touch)
     {
-        MeasureFrom(transform.position);
+        MeasureFrom(HitPoint);
         base.MyTouchTest(touch);
     }
 

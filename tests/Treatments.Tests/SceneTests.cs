@@ -14,7 +14,7 @@ public class SceneTests
 {
     public static IEnumerable<object[]> Shapes()
     {
-        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider", "_Heal_Dog", "_Heal_Snigel", "_Heal_Kanin", "_Heal_Duva", "_Heal_Kanarie" })
+        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider", "_Heal_Dog", "_Heal_Snigel", "_Heal_Kanin", "_Heal_Duva", "_Heal_Kanarie", "_Heal_Grodilainen", "_Heal_Mus", "_Heal_Snakey" })
             foreach (var (w, h) in new[] { (1024, 768), (1920, 1080), (2560, 1080) })
                 yield return new object[] { scene, w, h };
     }
@@ -68,12 +68,13 @@ public class SceneTests
 
         // Where the child must reach: every target, and every tool at rest, inside the outer 5 %.
         var targets = new List<(string what, Vector3 at)>();
-        var tools = new List<(string what, Transform rest, TreatmentTool tool)>();
+        // A tool without a resting marker (the cream tube, a bubble) is at rest where it is by now.
+        var tools = new List<(string what, Vector3 rest, TreatmentTool tool)>();
         foreach (var tool in EngineObject.FindObjectsOfType<TreatmentTool>(true))
         {
             // A rubbed-on tool never rests anywhere: what counts is where its intro piece lands.
             if (tool is ScrubObject scrub) targets.Add((scrub.name + " arrival", scrub.InTransform!.position));
-            else tools.Add((tool.name, tool.InTransform!, tool));
+            else tools.Add((tool.name, tool.InTransform != null ? tool.InTransform!.position : tool.transform.position, tool));
         }
         targets.AddRange(EngineObject.FindObjectsOfType<DirtSpots>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Wound>(true).Select(d => (d.name, d.transform.position)));
@@ -83,6 +84,10 @@ public class SceneTests
         targets.AddRange(EngineObject.FindObjectsOfType<Snailworm>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Bug>().Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Bone>(true).Select(d => (d.name + " spot", d.MoveToTransform!.position)));
+        targets.AddRange(EngineObject.FindObjectsOfType<FrogSpot>(true).Select(d => (d.name, d.transform.position)));
+        targets.AddRange(EngineObject.FindObjectsOfType<EggPiece>(true).Select(d => (d.name, d.transform.position)));
+        targets.AddRange(EngineObject.FindObjectsOfType<Clinic.Game.Bubbles.Bubble>(true).Select(d => (d.name, d.transform.position)));
+        targets.AddRange(EngineObject.FindObjectsOfType<CreamTube>(true).Select(d => (d.name + " cream", d.CreamGoTo!.position)));
         Assert.NotEmpty(targets);
         if (scene is "_Heal_Cat" or "_Heal_Spider") Assert.NotEmpty(tools);
         // The jar, where every flea goes: wholly on screen, clear of the home button.
@@ -99,16 +104,16 @@ public class SceneTests
         var homeAt = new Vector2(home.OnScreenPos.X, home.OnScreenPos.Y);
         foreach (var (what, rest, tool) in tools)
         {
-            Assert.True(run.OnScreen(Screen(rest.position), 0.05f), $"{what} rests at {Screen(rest.position)}, outside the screen's inner 90 %");
+            Assert.True(run.OnScreen(Screen(rest), 0.05f), $"{what} rests at {Screen(rest)}, outside the screen's inner 90 %");
             // Its whole picture, placed at rest, is on screen.
             foreach (var r in tool.GetComponentsInChildren<SpriteRenderer>(true))
             {
                 var b = r.bounds;
-                var shift = rest.position - tool.transform.position;
+                var shift = rest - tool.transform.position;
                 Assert.True(run.OnScreen(Screen(b.min + shift)) && run.OnScreen(Screen(b.max + shift)), $"{what}'s {r.name} leaves the screen at rest");
             }
-            var pick = Screen(rest.position + new Vector3(tool.sizeToPick, 0, 0)).X - Screen(rest.position).X;
-            Assert.True(Vector2.Distance(Screen(rest.position), homeAt) > pick + 0.08f * height, $"{what} rests under the home button");
+            var pick = Screen(rest + new Vector3(tool.sizeToPick, 0, 0)).X - Screen(rest).X;
+            Assert.True(Vector2.Distance(Screen(rest), homeAt) > pick + 0.08f * height, $"{what} rests under the home button");
         }
     }
 
@@ -120,6 +125,9 @@ public class SceneTests
     [InlineData("_Heal_Worm", Heal_Worm.stepsToComplete)]
     [InlineData("_Heal_Kanin", 3)]
     [InlineData("_Heal_Duva", 2)]
+    [InlineData("_Heal_Grodilainen", 8)]
+    [InlineData("_Heal_Mus", 6)]
+    [InlineData("_Heal_Snakey", 5)]
     public void The_controller_finds_its_steps(string scene, int steps)
     {
         using var run = new ClinicRun(scene);
@@ -159,6 +167,17 @@ public class SceneTests
                 var worm = EngineObject.FindObjectOfType<Heal_Worm>()!;
                 Assert.Equal(steps, worm.Open.Count);
                 Assert.Equal(0, worm.KnotFrame);
+                break;
+            case "_Heal_Grodilainen":
+                // Every spot fits on the screen, so none removed itself; the tube is tied to the frog.
+                Assert.Equal(steps, EngineObject.FindObjectsOfType<FrogSpot>().Count);
+                Assert.Same(EngineObject.FindObjectOfType<Heal_Grodilainen>(), Heal_Grodilainen.grodilainen);
+                break;
+            case "_Heal_Mus":
+                Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Mus>()!.BubblesLeft);
+                break;
+            case "_Heal_Snakey":
+                Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Snakey>()!.PiecesToCrack);
                 break;
             default:
                 Assert.Fail($"no step count known for {scene}");
