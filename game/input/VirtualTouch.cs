@@ -24,6 +24,9 @@ public class VirtualTouch : Behaviour
 
     Vector3 prevMousePos;
     bool hasMouseTouch;
+    readonly Queue<(bool down, Vector2 position)> pendingMouse = new();
+
+    enum MouseChange { None, Down, Up }
 
     protected override void Awake()
     {
@@ -41,6 +44,11 @@ public class VirtualTouch : Behaviour
         if (inputBusy) return;
 
         var count = Engine.Input.touchCount;
+        // Presses and releases wait here until they are dispatched, one change a frame, so a
+        // click shorter than a frame is still a Began and then an Ended.
+        foreach (var change in Engine.Input.mouseButtonChanges) pendingMouse.Enqueue(change);
+        var mouseChange = MouseChange.None;
+        var changeAt = Vector3.Zero;
         if (count is >= 1 and <= 11)
         {
             var list = new VTouch[count];
@@ -50,26 +58,25 @@ public class VirtualTouch : Behaviour
         else if (Application.platform == RuntimePlatform.IPhonePlayer)
         {
             VTouches = null;
-        }
-        else if (Engine.Input.GetMouseButtonDown(0))
-        {
-            hasMouseTouch = true;
+            pendingMouse.Clear();
         }
         else
         {
-            VTouches = null;
+            mouseChange = NextMouseChange(out changeAt);
+            if (mouseChange == MouseChange.Down) hasMouseTouch = true;
+            else if (!hasMouseTouch) VTouches = null;
         }
 
         if (hasMouseTouch)
         {
             var t = new VTouch();
-            t.position = Engine.Input.mousePosition;
+            t.position = mouseChange == MouseChange.None ? Engine.Input.mousePosition : changeAt;
             t.deltaPosition = new Vector2(t.position.X, t.position.Y) - new Vector2(prevMousePos.X, prevMousePos.Y);
             t.touchIndex = 0;
             prevMousePos = t.position;
             t.deltaTime = Time.deltaTime;
-            if (Engine.Input.GetMouseButtonDown(0)) t.phase = TouchPhase.Began;
-            else if (Engine.Input.GetMouseButtonUp(0)) t.phase = TouchPhase.Ended;
+            if (mouseChange == MouseChange.Down) t.phase = TouchPhase.Began;
+            else if (mouseChange == MouseChange.Up) t.phase = TouchPhase.Ended;
             else t.phase = t.deltaPosition.LengthSquared() < 1e-10f ? TouchPhase.Stationary : TouchPhase.Moved;
             VTouches = new[] { t };
         }
@@ -81,13 +88,44 @@ public class VirtualTouch : Behaviour
             foreach (var t in touches) VirtualTouchCallback?.Invoke(t);
         }
 
-        if (hasMouseTouch && Engine.Input.GetMouseButtonUp(0))
+        if (hasMouseTouch && mouseChange == MouseChange.Up)
         {
             hasMouseTouch = false;
             VTouches = null;
         }
 
         if (Engine.Input.GetKeyUp(KeyCode.Escape)) BackKey();
+    }
+
+    /// <summary>The press or release to dispatch this frame, the oldest first; a release with no touch to end is dropped.</summary>
+    MouseChange NextMouseChange(out Vector3 at)
+    {
+        at = Vector3.Zero;
+        while (pendingMouse.Count > 0)
+        {
+            var (down, pos) = pendingMouse.Peek();
+            at = new Vector3(pos, 0);
+            if (down && !hasMouseTouch)
+            {
+                pendingMouse.Dequeue();
+                return MouseChange.Down;
+            }
+            if (!down && hasMouseTouch)
+            {
+                pendingMouse.Dequeue();
+                return MouseChange.Up;
+            }
+            if (!down)
+            {
+                pendingMouse.Dequeue();
+                continue;
+            }
+            // A new press while the last touch never heard its release (it came while input was
+            // busy): end that touch here; the press begins the next one a frame later.
+            at = prevMousePos;
+            return MouseChange.Up;
+        }
+        return MouseChange.None;
     }
 
     /// <summary>Forgets the dispatcher and every subscriber (a new run in the same process).</summary>
