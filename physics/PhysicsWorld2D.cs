@@ -213,6 +213,19 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
         contacts.Deliver(deliver);
     }
 
+    /// <summary>Before a frame is drawn: moving bodies take the pose between their last two steps.</summary>
+    internal void LendDrawPoses(float fraction)
+    {
+        foreach (var p in proxies)
+            if (!p.IsStatic) p.LendDrawPose(fraction);
+    }
+
+    /// <summary>After the frame is drawn: every transform is back at its step's pose.</summary>
+    internal void ReturnDrawPoses()
+    {
+        foreach (var p in proxies) p.ReturnDrawPose();
+    }
+
     void Prepare(float dt)
     {
         for (var i = 0; i < colliders.Count; i++)

@@ -188,6 +188,8 @@ public sealed partial class Runtime : IDisposable
             }
         }
 
+        Time.fixedStepFraction = step > 0 ? (float)Math.Clamp(fixedAccumulator / step, 0, 1) : 0;
+
         Each(updateList, CallbackMask.Update, static b => b.Update());
         Routines.Pass(WaitKind.NextFrame);
         Each(lateList, CallbackMask.LateUpdate, static b => b.LateUpdate());

@@ -54,6 +54,32 @@ public sealed class RenderState
     /// </summary>
     public RenderFrame BuildFrame(int width, int height)
     {
+        try
+        {
+            FrameBuilding?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+        try
+        {
+            return Build(width, height);
+        }
+        finally
+        {
+            try { FrameBuilt?.Invoke(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    /// <summary>Raised before a frame is built: objects may take the pose they are drawn at (physics interpolation).</summary>
+    public event Action? FrameBuilding;
+    /// <summary>Raised after a frame is built: what <see cref="FrameBuilding"/> lent is put back.</summary>
+    public event Action? FrameBuilt;
+
+    RenderFrame Build(int width, int height)
+    {
         frame.width = width;
         frame.height = height;
         frame.passes.Clear();

@@ -36,6 +36,11 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
     int movesAmount;
     int movesIndex;
     Vector3 saveTouchPos;
+    // The slide moves at physics steps; drawing puts the strip between its last two steps.
+    float lastSlideStep;
+    int sortCount, sortCountAtSlideStep;
+    readonly List<(Transform piece, Vector3 local)> lent = new();
+
     float roomTestPosX;
     float screenWidthWorld;
     bool isPanning;
@@ -132,6 +137,7 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
     {
         if (!ready || Game_Controller.gameIsDone) return;
         StopRoutine(nameof(SlowDown));
+        lastSlideStep = 0;
         if (Game_Controller.characterWasSelected) return;
         isPanning = false;
         saveTouchPos = new Vector3(WorldX(touch), 0, 0);
@@ -179,7 +185,49 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
             if (myVelocity == 0) yield break;
             myVelocity = myVelocity * slideFriction * Time.fixedDeltaTime;
             SortRooms(new Vector3(myVelocity, 0, 0));
+            lastSlideStep = myVelocity;
+            sortCountAtSlideStep = sortCount;
         }
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Runtime.Current.Rendering.FrameBuilding += LendDrawPose;
+        Runtime.Current.Rendering.FrameBuilt += ReturnDrawPose;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Runtime.Current.Rendering.FrameBuilding -= LendDrawPose;
+        Runtime.Current.Rendering.FrameBuilt -= ReturnDrawPose;
+        ReturnDrawPose();
+    }
+
+    /// <summary>
+    /// Frames come at 60 a second, slide steps at 50: drawn at its last step the strip would stand
+    /// still one frame in six. For the picture only it is put between its last two steps, as far
+    /// as the frame is towards the next step; nothing else has moved it since that step.
+    /// </summary>
+    void LendDrawPose()
+    {
+        lent.Clear();
+        if (lastSlideStep == 0 || sortCount != sortCountAtSlideStep) return;
+        var back = new Vector3(-(1 - Time.fixedStepFraction) * lastSlideStep, 0, 0);
+        foreach (var p in RoomPieces)
+        {
+            if (p == null) continue;
+            lent.Add((p.transform, p.transform.localPosition));
+            p.transform.position += back;
+        }
+    }
+
+    void ReturnDrawPose()
+    {
+        foreach (var (piece, local) in lent)
+            if (piece != null) piece.localPosition = local;
+        lent.Clear();
     }
 
     // ---------------------------------------------------------------- moving the strip
@@ -187,6 +235,7 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
     /// <summary>Moves the strip by <paramref name="moveDelta"/>.x (y and z move the pieces of a looping strip too).</summary>
     public void SortRooms(Vector3 moveDelta)
     {
+        sortCount++;
         if (RoomPieces.Count == 0) return;
         if (dontLoop)
         {
