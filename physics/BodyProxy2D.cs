@@ -34,10 +34,7 @@ internal sealed class BodyProxy2D
     Vector2 stepFromPos;
     float stepFromAngle;
     bool stepMoved;
-    // What drawing lent the transform, put back after it.
-    Vector3 lentLocalPos;
-    Quaternion lentLocalRot;
-    bool lent;
+
     float builtMass = float.NaN;
     Vector2 frozenAt;
 
@@ -255,26 +252,13 @@ internal sealed class BodyProxy2D
     /// Before drawing: lends the transform the pose <paramref name="fraction"/> of the way from the
     /// step before the last to the last, when the last step moved it and the game has not moved it since.
     /// </summary>
-    public void LendDrawPose(float fraction)
+    public void LendDrawPose(RenderState rendering, float fraction)
     {
-        lent = false;
         if (!stepMoved || rb is null || rb.interpolation != RigidbodyInterpolation2D.Interpolate || body is null) return;
         var t = owner.transform;
         if (t.position != seenPos || t.rotation != seenRot) return;
-        lentLocalPos = t.localPosition;
-        lentLocalRot = t.localRotation;
-        lent = true;
         var pos = Vector2.Lerp(stepFromPos, framePos, fraction);
         var angle = stepFromAngle + Conversions.WrapAngle(frameAngle - stepFromAngle) * fraction;
-        t.position = new Vector3(pos, seenPos.Z);
-        t.rotation = Conversions.AboutZ(angle) * tilt;
-    }
-
-    /// <summary>After drawing: the transform is exactly as the step left it.</summary>
-    public void ReturnDrawPose()
-    {
-        if (!lent) return;
-        lent = false;
-        owner.transform.RestoreLocal(lentLocalPos, lentLocalRot);
+        rendering.LendPose(t, new Vector3(pos, seenPos.Z), Conversions.AboutZ(angle) * tilt);
     }
 }

@@ -213,17 +213,11 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
         contacts.Deliver(deliver);
     }
 
-    /// <summary>Before a frame is drawn: moving bodies take the pose between their last two steps.</summary>
-    internal void LendDrawPoses(float fraction)
+    /// <summary>Before a frame is drawn: moving bodies are drawn between their last two steps.</summary>
+    internal void LendDrawPoses(RenderState rendering, float fraction)
     {
         foreach (var p in proxies)
-            if (!p.IsStatic) p.LendDrawPose(fraction);
-    }
-
-    /// <summary>After the frame is drawn: every transform is back at its step's pose.</summary>
-    internal void ReturnDrawPoses()
-    {
-        foreach (var p in proxies) p.ReturnDrawPose();
+            if (!p.IsStatic) p.LendDrawPose(rendering, fraction);
     }
 
     void Prepare(float dt)

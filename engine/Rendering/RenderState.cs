@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Clinic.Engine;
 
 /// <summary>
@@ -68,15 +70,39 @@ public sealed class RenderState
         }
         finally
         {
-            try { FrameBuilt?.Invoke(); }
-            catch (Exception ex) { Log.Exception(ex); }
+            ReturnLentPoses();
         }
     }
 
-    /// <summary>Raised before a frame is built: objects may take the pose they are drawn at (physics interpolation).</summary>
+    /// <summary>
+    /// Raised before a frame is built: the place to <see cref="LendPose"/> objects the pose they
+    /// are drawn at (physics interpolation, a wobble that is only a look).
+    /// </summary>
     public event Action? FrameBuilding;
-    /// <summary>Raised after a frame is built: what <see cref="FrameBuilding"/> lent is put back.</summary>
-    public event Action? FrameBuilt;
+
+    readonly List<(Transform t, Vector3 local, Quaternion rotation)> lent = new();
+
+    /// <summary>
+    /// For the frame being built only (call it from <see cref="FrameBuilding"/>): draws the object
+    /// at this world pose. After the frame its transform is exactly as before, so no rule that
+    /// reads positions sees the lent pose. Lends to the same object add up, the last on top.
+    /// </summary>
+    public void LendPose(Transform t, Vector3 position, Quaternion rotation)
+    {
+        lent.Add((t, t.localPosition, t.localRotation));
+        t.position = position;
+        t.rotation = rotation;
+    }
+
+    void ReturnLentPoses()
+    {
+        for (var i = lent.Count - 1; i >= 0; i--)
+        {
+            var (t, local, rotation) = lent[i];
+            if (t != null) t.RestoreLocal(local, rotation);
+        }
+        lent.Clear();
+    }
 
     RenderFrame Build(int width, int height)
     {

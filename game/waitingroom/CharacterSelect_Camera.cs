@@ -39,7 +39,6 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
     // The slide moves at physics steps; drawing puts the strip between its last two steps.
     float lastSlideStep;
     int sortCount, sortCountAtSlideStep;
-    readonly List<(Transform piece, Vector3 local)> lent = new();
 
     float roomTestPosX;
     float screenWidthWorld;
@@ -194,15 +193,12 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
     {
         base.OnEnable();
         Runtime.Current.Rendering.FrameBuilding += LendDrawPose;
-        Runtime.Current.Rendering.FrameBuilt += ReturnDrawPose;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
         Runtime.Current.Rendering.FrameBuilding -= LendDrawPose;
-        Runtime.Current.Rendering.FrameBuilt -= ReturnDrawPose;
-        ReturnDrawPose();
     }
 
     /// <summary>
@@ -212,22 +208,11 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
     /// </summary>
     void LendDrawPose()
     {
-        lent.Clear();
         if (lastSlideStep == 0 || sortCount != sortCountAtSlideStep) return;
         var back = new Vector3(-(1 - Time.fixedStepFraction) * lastSlideStep, 0, 0);
+        var rendering = Runtime.Current.Rendering;
         foreach (var p in RoomPieces)
-        {
-            if (p == null) continue;
-            lent.Add((p.transform, p.transform.localPosition));
-            p.transform.position += back;
-        }
-    }
-
-    void ReturnDrawPose()
-    {
-        foreach (var (piece, local) in lent)
-            if (piece != null) piece.localPosition = local;
-        lent.Clear();
+            if (p != null) rendering.LendPose(p.transform, p.transform.position + back, p.transform.rotation);
     }
 
     // ---------------------------------------------------------------- moving the strip
