@@ -68,8 +68,9 @@ internal sealed class ClinicWindow : Game, IFrameSink
         SdlNative.Try(() => SdlNative.SDL_SetHint("SDL_TOUCH_MOUSE_EVENTS", "0"));
         WindowIcon.Apply(Window.Handle, GraphicsDevice, rt.Content.Built(WindowIcon.File));
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
-        Activated += (_, _) => { if (options.Automation is null) rt.SetPaused(false); };
-        Deactivated += (_, _) => { if (options.Automation is null) rt.SetPaused(true); };
+        // Left (focus lost or minimised), the game stands still and is silent until it is back.
+        Activated += (_, _) => { if (options.Automation is null) rt.SetInBackground(false); };
+        Deactivated += (_, _) => { if (options.Automation is null) rt.SetInBackground(true); };
         rt.Scenes.sceneLoaded += _ => AdoptWindowSize();
         rt.Atlases.Cleared += () => drawer?.Textures.SweepSoon();
         rt.Resources.UnloadRequested += () => drawer?.Textures.SweepSoon();

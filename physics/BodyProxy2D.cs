@@ -30,6 +30,11 @@ internal sealed class BodyProxy2D
     Quaternion tilt = Quaternion.Identity;
     public Vector2 framePos;
     public float frameAngle;
+    // The pose before the last step, and whether that step moved the transform (drawing blends the two).
+    Vector2 stepFromPos;
+    float stepFromAngle;
+    bool stepMoved;
+
     float builtMass = float.NaN;
     Vector2 frozenAt;
 
@@ -212,6 +217,9 @@ internal sealed class BodyProxy2D
     public void SyncToTransform()
     {
         var b = body!;
+        stepFromPos = framePos;
+        stepFromAngle = frameAngle;
+        stepMoved = false;
         if (rb is not null && b.BodyType == BodyType.Dynamic && (rb.constraints & RigidbodyConstraints2D.FreezePosition) != 0)
         {
             var p = b.Position;
@@ -237,5 +245,20 @@ internal sealed class BodyProxy2D
         t.rotation = Conversions.AboutZ(angle) * tilt;
         seenPos = t.position;
         seenRot = t.rotation;
+        stepMoved = true;
+    }
+
+    /// <summary>
+    /// Before drawing: lends the transform the pose <paramref name="fraction"/> of the way from the
+    /// step before the last to the last, when the last step moved it and the game has not moved it since.
+    /// </summary>
+    public void LendDrawPose(RenderState rendering, float fraction)
+    {
+        if (!stepMoved || rb is null || rb.interpolation != RigidbodyInterpolation2D.Interpolate || body is null) return;
+        var t = owner.transform;
+        if (t.position != seenPos || t.rotation != seenRot) return;
+        var pos = Vector2.Lerp(stepFromPos, framePos, fraction);
+        var angle = stepFromAngle + Conversions.WrapAngle(frameAngle - stepFromAngle) * fraction;
+        rendering.LendPose(t, new Vector3(pos, seenPos.Z), Conversions.AboutZ(angle) * tilt);
     }
 }

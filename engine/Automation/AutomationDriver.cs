@@ -112,7 +112,7 @@ public sealed class AutomationDriver
         {
             if (!req.TryGetProperty("paused", out var p) || p.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                 throw new AutomationError("missing bool argument \"paused\"");
-            r.SetPaused(p.GetBoolean());
+            r.SetInBackground(p.GetBoolean());
             return new JsonObject();
         });
         t.Register("log", LogLines);

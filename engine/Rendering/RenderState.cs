@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Clinic.Engine;
 
 /// <summary>
@@ -53,6 +55,56 @@ public sealed class RenderState
     /// the order they were enabled). The frame and its passes are reused by the next call.
     /// </summary>
     public RenderFrame BuildFrame(int width, int height)
+    {
+        try
+        {
+            FrameBuilding?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+        try
+        {
+            return Build(width, height);
+        }
+        finally
+        {
+            ReturnLentPoses();
+        }
+    }
+
+    /// <summary>
+    /// Raised before a frame is built: the place to <see cref="LendPose"/> objects the pose they
+    /// are drawn at (physics interpolation, a wobble that is only a look).
+    /// </summary>
+    public event Action? FrameBuilding;
+
+    readonly List<(Transform t, Vector3 local, Quaternion rotation)> lent = new();
+
+    /// <summary>
+    /// For the frame being built only (call it from <see cref="FrameBuilding"/>): draws the object
+    /// at this world pose. After the frame its transform is exactly as before, so no rule that
+    /// reads positions sees the lent pose. Lends to the same object add up, the last on top.
+    /// </summary>
+    public void LendPose(Transform t, Vector3 position, Quaternion rotation)
+    {
+        lent.Add((t, t.localPosition, t.localRotation));
+        t.position = position;
+        t.rotation = rotation;
+    }
+
+    void ReturnLentPoses()
+    {
+        for (var i = lent.Count - 1; i >= 0; i--)
+        {
+            var (t, local, rotation) = lent[i];
+            if (t != null) t.RestoreLocal(local, rotation);
+        }
+        lent.Clear();
+    }
+
+    RenderFrame Build(int width, int height)
     {
         frame.width = width;
         frame.height = height;
