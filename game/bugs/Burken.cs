@@ -44,6 +44,16 @@ public class Burken : GUI_Element
     public static bool InJar(Vector2 screen) =>
         MathF.Abs(screen.X - BurkOnScreenPos.X) < BurkOnScreenSize.X && MathF.Abs(screen.Y - BurkOnScreenPos.Y) < BurkOnScreenSize.Y;
 
+    /// <summary>A new game starts with no jar.</summary>
+    public static void ResetState()
+    {
+        BurkOnScreenPos = Vector2.Zero;
+        BurkOnScreenSize = Vector2.Zero;
+        BurkEntrance = Vector3.Zero;
+        BurkAnim = null;
+        Jar = null;
+    }
+
     protected override void Start()
     {
         base.Start();

@@ -63,5 +63,7 @@ public class Game_Controller : Behaviour
         LogHandler.ResetState();
         KitEntry.Target = KitEntry.Kit;
         WaitingRoom.CharacterSelect_Camera.ResetState();
+        Bugs.Burken.ResetState();
+        Treatments.Heal_Dog.HealDogInstance = null;
     }
 }
