@@ -22,6 +22,10 @@ internal sealed class BodyProxy2D
     /// <summary>The body's velocity was set for this step only, to follow its transform or a move.</summary>
     bool driven;
     bool writeBack;
+    // Where a sweep must end: the library caps a step's travel (2 units, a quarter turn), so a
+    // far finger jump would otherwise leave a held thing short until the next move.
+    Vector2 sweepPos;
+    float sweepAngle;
 
     // The transform as last seen or written; a difference means the game moved the object.
     Vector3 seenPos;
@@ -141,6 +145,8 @@ internal sealed class BodyProxy2D
         b.AngularVelocity = Conversions.WrapAngle(angle - b.Rotation) / dt;
         b.Awake = true;
         driven = true;
+        sweepPos = target;
+        sweepAngle = angle;
     }
 
     static void WakeTouching(Body b)
@@ -230,6 +236,8 @@ internal sealed class BodyProxy2D
         if (driven)
         {
             driven = false;
+            if (b.BodyType == BodyType.Kinematic && (b.Position.ToNumerics() != sweepPos || b.Rotation != sweepAngle))
+                b.SetTransform(sweepPos.ToAether(), sweepAngle);
             b.LinearVelocity = AVec2.Zero;
             b.AngularVelocity = 0;
             if (!writeBack) return;

@@ -19,7 +19,7 @@ public class FleaAndSnailEndToEndTests
         run.Fields(o.Path, component)[field]!.GetValue<bool>();
 
     /// <summary>The flea bot: picks a flea where the driver reports it, carries it to the jar and lets go; again until the hunt is over.</summary>
-    static int CatchEveryFlea(ClinicRun run, Func<bool> over)
+    internal static int CatchEveryFlea(ClinicRun run, Func<bool> over)
     {
         var jar = run.Find("Jar")!.Screen;
         var caught = 0;
