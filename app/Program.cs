@@ -91,7 +91,7 @@ public static class Boot
             Dpi = cl.Dpi,
             SafeArea = cl.SafeArea,
             Seed = cl.Seed,
-            FixedStep = cl.FixedStep || cl.Automation,
+            FixedStep = (cl.FixedStep || cl.Automation) && !cl.Unpaced,
             PrefsPath = prefsPath ?? (useUserFolders ? PrefsStore.DefaultPath() : null),
             LogFile = useUserFolders ? Path.Combine(logDir, "clinic.log") : null,
             ComponentAssemblies = ProgramAssemblies(),
@@ -145,6 +145,7 @@ public static class Boot
                 FullScreen = cl.Fullscreen,
                 ScreenshotPath = cl.ScreenshotPath,
                 ScreenshotFrames = cl.ScreenshotFrames,
+                Unpaced = cl.Unpaced,
             };
             if (cl.Automation)
             {

@@ -47,13 +47,13 @@ internal sealed class ClinicWindow : Game, IFrameSink
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferredBackBufferWidth = windowedSize.X,
             PreferredBackBufferHeight = windowedSize.Y,
-            SynchronizeWithVerticalRetrace = options.VSync,
+            SynchronizeWithVerticalRetrace = options.VSync && !options.Unpaced,
             HardwareModeSwitch = false,
             IsFullScreen = false,
             PreferMultiSampling = false,
         };
         IsMouseVisible = true;
-        IsFixedTimeStep = true;
+        IsFixedTimeStep = !options.Unpaced;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
@@ -85,7 +85,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
 
     protected override void LoadContent()
     {
-        drawer = new SceneDrawer(GraphicsDevice, rt.Content);
+        drawer = new SceneDrawer(GraphicsDevice, rt.Content, rt.Rendering.Textures);
         rt.Rendering.TextMeasurer = drawer.Fonts;
     }
 
@@ -251,6 +251,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
 
     void AfterFrame()
     {
+        options.FrameDrawn?.Invoke(framesDrawn);
         if (options.AfterFrame is { } after) after(new FramePixels(picture!.Width, picture.Height, Screenshot.Read(picture), framesDrawn));
         if (options.ScreenshotPath is { } path && framesDrawn >= Math.Max(1, options.ScreenshotFrames))
         {

@@ -26,9 +26,12 @@ internal sealed class GpuTextures : IDisposable
         public int lastUsed;
     }
 
-    public GpuTextures(GraphicsDevice gd)
+    readonly TextureStats stats;
+
+    public GpuTextures(GraphicsDevice gd, TextureStats? stats = null)
     {
         this.gd = gd;
+        this.stats = stats ?? new TextureStats();
         White = new XTexture2D(gd, 1, 1);
         White.SetData(new[] { XColor.White });
     }
@@ -59,6 +62,7 @@ internal sealed class GpuTextures : IDisposable
         {
             var gpu = Create(t);
             entries[t] = new Entry { gpu = gpu, version = t.version, lastUsed = frame };
+            stats.Added(4L * gpu.Width * gpu.Height);
             return gpu;
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or InvalidDataException or UnauthorizedAccessException)
@@ -78,6 +82,7 @@ internal sealed class GpuTextures : IDisposable
             return gpu;
         }
         if (t.filePath is null) throw new InvalidOperationException("it has neither a file nor pixels");
+        stats.Decoded();
         using var s = File.OpenRead(t.filePath);
         return XTexture2D.FromStream(gd, s, DefaultColorProcessors.PremultiplyAlpha);
     }
@@ -103,6 +108,7 @@ internal sealed class GpuTextures : IDisposable
             sweepAfterFrame = false;
             foreach (var (t, e) in entries.Where(kv => kv.Value.lastUsed != frame).ToArray())
             {
+                stats.Removed(4L * e.gpu.Width * e.gpu.Height);
                 e.gpu.Dispose();
                 entries.Remove(t);
             }

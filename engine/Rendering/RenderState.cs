@@ -21,6 +21,9 @@ public sealed class RenderState
 
     public ShaderGlobals Globals { get; } = new();
 
+    /// <summary>What the backend holds of the textures; stays zero headless.</summary>
+    public TextureStats Textures { get; } = new();
+
     /// <summary>Measures text; headless an estimate, in the window the real font.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
 
