@@ -85,7 +85,9 @@ internal sealed class ClinicWindow : Game, IFrameSink
 
     protected override void LoadContent()
     {
-        drawer = new SceneDrawer(GraphicsDevice, rt.Content, rt.Rendering.Textures);
+        // The engine's real time: it follows the driver's steps in automation, so keeping repeats.
+        drawer = new SceneDrawer(GraphicsDevice, rt.Content, rt.Rendering.Textures, () => rt.Time.realtimeSinceStartupAsDouble);
+        rt.Rendering.Residency = drawer.Textures;
         rt.Rendering.TextMeasurer = drawer.Fonts;
     }
 
@@ -249,11 +251,21 @@ internal sealed class ClinicWindow : Game, IFrameSink
         drawer!.Draw(frame, rt.Gui, picture);
     }
 
+    /// <summary>Draws the picture again with every texture in it decoded (for pictures that are read back).</summary>
+    void CompletePicture()
+    {
+        if (rt.Rendering.Textures.Pending == 0) return;
+        drawer!.Textures.FinishPending();
+        RenderPicture();
+    }
+
     void AfterFrame()
     {
         options.FrameDrawn?.Invoke(framesDrawn);
+        var shotDue = options.ScreenshotPath is not null && framesDrawn >= Math.Max(1, options.ScreenshotFrames);
+        if (options.AfterFrame is not null || shotDue) CompletePicture();
         if (options.AfterFrame is { } after) after(new FramePixels(picture!.Width, picture.Height, Screenshot.Read(picture), framesDrawn));
-        if (options.ScreenshotPath is { } path && framesDrawn >= Math.Max(1, options.ScreenshotFrames))
+        if (shotDue && options.ScreenshotPath is { } path)
         {
             try
             {
@@ -286,6 +298,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
         var path = CommandTable.RequireString(req, "path");
         if (drawer is null) throw new AutomationError("the window is not ready yet");
         RenderPicture();
+        CompletePicture();
         try
         {
             Screenshot.WritePng(GraphicsDevice, picture!.Width, picture.Height, Screenshot.Read(picture), path);
@@ -309,6 +322,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
         if (disposing)
         {
             picture?.Dispose();
+            if (drawer is not null && ReferenceEquals(rt.Rendering.Residency, drawer.Textures)) rt.Rendering.Residency = null;
             drawer?.Dispose();
         }
         base.Dispose(disposing);

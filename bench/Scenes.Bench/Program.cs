@@ -90,6 +90,7 @@ public sealed class Probe
     }
 
     public long TextureBytes => rt.Rendering.Textures.ResidentBytes;
+    public TextureStats Stats => rt.Rendering.Textures;
 
     public static long Rss()
     {
@@ -208,7 +209,8 @@ public sealed class Tour : Behaviour
             yield return Wait.RealSeconds(1f);
             worstOfAll = Math.Max(worstOfAll, worst);
             line.Add($"{roomRss / 1e6:0}");
-            Console.WriteLine($"    round {round + 1,2}: room {roomRss / 1e6,6:0} MB, worst switch frame {worst,6:0.0} ms");
+            var gc = GC.GetGCMemoryInfo();
+            Console.WriteLine($"    round {round + 1,2}: room {roomRss / 1e6,6:0} MB (managed heap {gc.HeapSizeBytes / 1e6:0} MB, committed {gc.TotalCommittedBytes / 1e6:0} MB, decodes {probe.Stats.Decodes}, new buffers {probe.Stats.BufferBytesMade / 1e6:0} MB, allocated {GC.GetTotalAllocatedBytes() / 1e6:0} MB), worst switch frame {worst,6:0.0} ms");
         }
         Console.WriteLine($"  room after each round (MB): {string.Join(" ", line)}; worst switch frame {worstOfAll:0.0} ms");
         Runtime.Current.Quit();
@@ -227,7 +229,7 @@ public sealed class Tour : Behaviour
         var limits = cam!.WaitingRoomLimits;
         foreach (var (towards, direction) in new[] { (limits.X, 1f), (limits.Y, -1f) })
         {
-            for (var stroke = 0; stroke < 80 && Math.Abs(cam.transform.position.X - towards) > 0.05f; stroke++)
+            for (var stroke = 0; stroke < 30 && Math.Abs(cam.transform.position.X - towards) > 0.05f; stroke++)
             {
                 var w = Screen.width;
                 var y = Screen.height * 0.5f;

@@ -113,9 +113,32 @@ public class SpriteRenderer : Renderer
         return true;
     }
 
-    protected internal override void Emit(RenderEmitter emitter, Color tint)
+    protected internal override Texture? DrawnTexture => DrawnSprite?.texture;
+
+    /// <summary>
+    /// The frame to draw now: the drawn one once the backend has its page, until then the last
+    /// frame that could be drawn, so that an animation reaching a page still being decoded holds
+    /// a frame instead of blinking out.
+    /// </summary>
+    Sprite? ShownSprite()
     {
         var s = DrawnSprite;
+        if (s is null) return null;
+        var res = Runtime.Current.Rendering.Residency;
+        if (res is null || res.IsReady(s.texture))
+        {
+            lastReady = s;
+            return s;
+        }
+        if (lastReady is { IsAlive: true } held && !ReferenceEquals(held.texture, s.texture) && res.IsReady(held.texture)) return held;
+        return s;
+    }
+
+    Sprite? lastReady;
+
+    protected internal override void Emit(RenderEmitter emitter, Color tint)
+    {
+        var s = ShownSprite();
         if (s is null) return;
         Corners(s, out var tl, out var tr, out var br, out var bl);
         s.GetCornerUVs(out var uvTl, out var uvTr, out var uvBr, out var uvBl);
