@@ -137,7 +137,8 @@ public sealed class AutomationDriver
         }
         for (var i = 0; i < frames && r.IsRunning; i++)
         {
-            r.Tick(dt ?? r.Options.FixedFrameTime);
+            // Unpaced runs step by the wall clock.
+            r.Tick(dt ?? (r.Options.FixedStep ? r.Options.FixedFrameTime : null));
             FrameSink?.Present();
         }
         if (r.App.quitRequested || !r.IsRunning) QuitRequested = true;

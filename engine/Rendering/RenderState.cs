@@ -23,6 +23,15 @@ public sealed class RenderState
 
     public ShaderGlobals Globals { get; } = new();
 
+    /// <summary>What the backend holds of the textures; stays zero headless.</summary>
+    public TextureStats Textures { get; } = new();
+
+    /// <summary>The backend's texture keeping, or null when every texture is always ready (headless).</summary>
+    public ITextureResidency? Residency { get; set; }
+
+    /// <summary>How far beyond the view (in view widths and heights, each side) textures are kept and decoded ahead.</summary>
+    public const float PrefetchMargin = 0.5f;
+
     /// <summary>Measures text; headless an estimate, in the window the real font.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
 
@@ -135,7 +144,13 @@ public sealed class RenderState
                 if (!r.isActiveAndEnabled || !cam.SeesLayer(r.gameObject.layer)) continue;
                 try
                 {
-                    if (!r.TryGetWorldBounds(out var b) || !view.Intersects(b)) continue;
+                    if (!r.TryGetWorldBounds(out var b)) continue;
+                    if (!view.Intersects(b))
+                    {
+                        // Just outside the view: a swipe may bring it in, so its picture is made ready now.
+                        if (Residency is { } res && view.Intersects(b, 1 + 2 * PrefetchMargin) && r.DrawnTexture is { } soon) res.Want(soon);
+                        continue;
+                    }
                     var mat = r.DrawMaterial;
                     emitter.current = r;
                     emitter.material = mat;

@@ -117,7 +117,11 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
     static void PickMaterial(Renderer? r, string baseName)
     {
         if (r == null) return;
-        r!.sharedMaterial = Resources.Load<Material>(Screen.height > 1024 ? baseName + "_HD" : baseName);
+        var normal = Resources.Load<Material>(baseName);
+        // The sky is a textured quad: its variant goes by how many screen pixels a texel covers there.
+        var hd = normal?.mainTexture is { height: > 0 } t && r.bounds.size.Y > 0
+            && PictureVariants.WantsHD(PictureVariants.ScreenPixelsPerTexel(r.bounds.size.Y, t.height, PictureVariants.PixelsPerWorldUnit(r.gameObject.layer)));
+        r.sharedMaterial = hd ? PictureVariants.Material(baseName, true) : normal;
     }
 
     IEnumerator NewGameStartedPan()

@@ -104,22 +104,31 @@ public class SceneTests
         Assert.InRange(radio.localPosition.X + 20, 24f, 36f);
     }
 
+    // Normal texels cover 1.17 screen pixels per 1000 px of screen height on the walls
+    // (scale 0.011737) and 0.88 on the animals and the furniture (10/1136); the sky quads stretch
+    // theirs more.
+    // The large variant is drawn only above 1.3.
     [Theory]
-    [InlineData(2560, 1080, true)]
-    [InlineData(1920, 1080, true)]
-    [InlineData(1280, 720, false)]
-    public void Tall_screens_get_the_large_pictures(int width, int height, bool large)
+    [InlineData(1280, 720, false, false, true)]
+    [InlineData(1920, 1080, false, false, true)]
+    [InlineData(2560, 1080, false, false, true)]
+    [InlineData(1920, 1200, true, false, true)]
+    [InlineData(2560, 1600, true, true, true)]
+    [InlineData(3840, 2160, true, true, true)]
+    [InlineData(1024, 500, false, false, false)]
+    public void The_large_pictures_are_drawn_where_the_screen_shows_their_detail(int width, int height, bool wallHD, bool animalHD, bool skyHD)
     {
         using var room = Open(width, height);
-        string Sprite(string path) => GameObject.Find(path)!.GetComponent<SpriteRenderer>()!.sprite!.name;
-        string Mat(string path) => GameObject.Find(path)!.GetComponent<Renderer>()!.sharedMaterial!.name;
-        var hd = large ? "_HD" : "";
-        Assert.Equal("room_piece_2" + hd, Sprite("Room/Piece2/Wall"));
-        Assert.Equal("WaitingRoom" + hd, Mat("Room/Piece0/Desk"));
-        Assert.Equal("WaitingRoomShadow" + hd, Mat("Room/Piece0/DeskShadow"));
-        Assert.Equal("CharSelBackLeft" + hd, Mat("Room/Piece0/SkyLeft"));
-        Assert.Equal("CharSelBackRight" + hd, Mat("Room/Piece2/SkyRight"));
-        Assert.Equal("anim_cat_sick" + hd, Slot("Cat").Animal!.GetComponentInChildren<SpriteRenderer>()!.sharedMaterial!.name);
+        SpriteRenderer R(string path) => GameObject.Find(path)!.GetComponent<SpriteRenderer>()!;
+        string V(bool hd) => hd ? "_HD" : "";
+        Assert.Equal("room_piece_2" + V(wallHD), R("Room/Piece2/Wall").DrawnSprite!.texture.name);
+        Assert.Equal("waitingroom" + V(animalHD), R("Room/Piece0/Desk").DrawnSprite!.atlas!.name);
+        Assert.Equal("CharSelBackLeft" + V(skyHD), GameObject.Find("Room/Piece0/SkyLeft")!.GetComponent<Renderer>()!.sharedMaterial!.name);
+        var cat = Slot("Cat").Animal!.GetComponentInChildren<SpriteRenderer>()!;
+        Assert.Equal("cat_sick" + V(animalHD), cat.DrawnSprite!.atlas!.name);
+        // Content names the normal variant only; a normal screen never reads the large atlas.
+        Assert.Equal("anim_cat_sick", cat.sharedMaterial!.name);
+        if (!animalHD) Assert.False(Runtime.Current.Atlases.IsLoaded("cat_sick_HD"));
     }
 
     [Fact]
