@@ -1,5 +1,6 @@
 using System.Numerics;
 using Clinic.Engine;
+using Clinic.Game.Flies;
 using Clinic.Game.Input;
 using Clinic.Game.Presentation;
 using Clinic.Physics;
@@ -76,8 +77,6 @@ public class FoodFly : Touchable_Abstract
     protected override void FixedUpdate()
     {
         if (isPicked || MyRigidbody == null || MyTransform == null) return;
-        var up = MyTransform!.up;
-        MyRigidbody!.AddForce(new Vector2(up.X, up.Y) * Rand.Range(MoveSpeeds.X, MoveSpeeds.Y));
-        MyRigidbody.AddTorque(Rand.Range(TurnSpeeds.X, TurnSpeeds.Y));
+        FlyFlight.Step(MyRigidbody!, MyTransform!, MoveSpeeds, TurnSpeeds);
     }
 }

@@ -91,6 +91,15 @@ public abstract class Touchable_Abstract : Behaviour
         TestPos = new Vector2(s.X, s.Y);
     }
 
+    /// <summary>The world point under a screen point, at world depth <paramref name="z"/>, through the main camera.</summary>
+    protected static Vector3 WorldAt(Vector3 screen, float z)
+    {
+        var cam = Camera.main;
+        if (cam == null) return new Vector3(screen.X, screen.Y, z);
+        var w = cam!.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, z - cam.transform.position.Z));
+        return new Vector3(w.X, w.Y, z);
+    }
+
     public virtual void OnTouchBegin(VTouch touch) { }
     public virtual void OnTouchMove(VTouch touch) { }
     public virtual void OnTouchHold(VTouch touch) { }

@@ -76,15 +76,6 @@ public abstract class TreatmentTool : Touchable_Abstract
 
     // ---------------------------------------------------------------- positions
 
-    /// <summary>The world point under a screen point, at world depth <paramref name="z"/>.</summary>
-    protected static Vector3 WorldAt(Vector3 screen, float z)
-    {
-        var cam = Camera.main;
-        if (cam == null) return new Vector3(screen.X, screen.Y, z);
-        var w = cam!.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, z - cam.transform.position.Z));
-        return new Vector3(w.X, w.Y, z);
-    }
-
     /// <summary>The world x of the screen's left edge: the scale of the turn-toward-the-goal blend.</summary>
     protected static float ScreenLeftWorldX()
     {
@@ -104,34 +95,9 @@ public abstract class TreatmentTool : Touchable_Abstract
 
     // ---------------------------------------------------------------- timed moves
 
-    /// <summary>
-    /// The one shape of every timed move. The first step records the start pose and time; every
-    /// step eases the pose toward the target (read again at each step) by e = min(1, curve(u)),
-    /// calls <paramref name="eachStep"/> with e and waits a frame; the step after e reached 1
-    /// runs <paramref name="end"/> and ends the move.
-    /// </summary>
+    /// <summary>The one shape of every timed move, on this tool (see <see cref="ToolMotion.EasedMove"/>).</summary>
     protected IEnumerator EasedMove(Func<(Vector3 position, Quaternion rotation)> target, float duration, Func<float, float> curve,
-        Action? end, Action<float>? eachStep = null)
-    {
-        var startPos = transform.position;
-        var startRot = transform.rotation;
-        var startTime = Time.time;
-        while (true)
-        {
-            var u = duration > 0 ? (Time.time - startTime) / duration : 1f;
-            var e = MathF.Min(1f, curve(u));
-            var (p, r) = target();
-            transform.position = startPos + (p - startPos) * e;
-            transform.rotation = Mathx.Nlerp(startRot, r, e);
-            eachStep?.Invoke(e);
-            yield return null;
-            if (e >= 1f)
-            {
-                end?.Invoke();
-                yield break;
-            }
-        }
-    }
+        Action? end, Action<float>? eachStep = null) => ToolMotion.EasedMove(transform, target, duration, curve, end, eachStep);
 
     /// <summary>Slide-in to <see cref="InTransform"/>; at its end that pose becomes the rest pose.</summary>
     protected IEnumerator ObjIn()
