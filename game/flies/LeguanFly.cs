@@ -205,7 +205,7 @@ public class LeguanFly : TreatmentTool
 
     IEnumerator BlockerBack()
     {
-        yield return null;
+        yield return Wait.Frames(1);
         if (blocker != null) blocker!.SetActive(true);
     }
 
@@ -258,6 +258,8 @@ public class LeguanFly : TreatmentTool
             b.drag = 0;
             b.angularDrag = 0;
             b.gravityScale = 1;
+            // The body turns dynamic at the next physics step; a push before that would be lost.
+            yield return Wait.FixedStep;
             b.AddForce(Vector2.UnitX * 500 + Vector2.UnitY * 300);
             b.AddTorque(Rand.Range(-15, 15));
         }
