@@ -18,6 +18,7 @@ namespace Clinic.Game.Grab;
 public class GrabJoint : Touchable_Abstract
 {
     /// <summary>One leg drawn by a handle: its root turns towards its foot end.</summary>
+    [Serializable]
     public class Foot
     {
         public Transform? EndTransform;

@@ -47,7 +47,8 @@ public class SpriteAnimsHelper : Behaviour
     /// <summary>
     /// Frame ranges, rates and looping come from the sprite's built anim set, so a rig change
     /// needs no edit here: listed entries keep only their names and sounds, and an empty list
-    /// takes every animation of the set in rig order.
+    /// takes every animation of the set in rig order. An entry's sound events then give their
+    /// trigger frame counted from that animation's first frame.
     /// </summary>
     public bool RangesFromAnims;
 
@@ -241,6 +242,10 @@ public class SpriteAnimsHelper : Behaviour
             entry.AnimEndFrame = built.end;
             entry.AnimFPS = (int)MathF.Round(built.fps);
             entry.AnimLoop = built.loop;
+            // Listed sounds count their frames from the animation's first, as the rig does.
+            if (entry.AudioEvents is not null)
+                foreach (var ev in entry.AudioEvents)
+                    if (ev is not null) ev.TriggerFrame += built.start;
         }
     }
 

@@ -245,4 +245,22 @@ public class SpriteAnimsHelperTests : IDisposable
         FromSet("Wave");
         Assert.Contains(w.Errors, e => e.text.Contains("no animation 'Wave' in the anim set 'ten_set'"));
     }
+
+    [Fact]
+    public void Sounds_of_ranges_from_the_anim_set_count_their_frames_from_the_animations_start()
+    {
+        var set = new SpriteAnimSet("ten_set", "ten", Enumerable.Range(0, 10).Select(i => $"f{i}").ToList(),
+            new[] { new AnimRange("Idle", 0, 3, 12f, true), new AnimRange("Jump", 4, 9, 20f, false) });
+        var h = Make(x =>
+        {
+            x.GetComponent<SpriteAnimation>()!.anims = set;
+            x.RangesFromAnims = true;
+            x.makePixelPerfect = false;
+        }, new SpriteAnimsHelper.AnimationFrameRange
+        {
+            AnimationName = "Jump",
+            AudioEvents = new List<SpriteAnimsHelper.AudioEvent> { new() { TriggerFrame = 2 } },
+        });
+        Assert.Equal(6, h.AtlasAnimations[0].AudioEvents![0].TriggerFrame);
+    }
 }
