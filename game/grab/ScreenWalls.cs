@@ -5,9 +5,10 @@ using Clinic.Physics;
 namespace Clinic.Game.Grab;
 
 /// <summary>
-/// Invisible 3D walls along the left, right and top edges of the main camera's view, kept there
-/// when the screen changes shape, so nothing thrown about can leave the screen and everything
-/// on it stays within a finger's reach.
+/// Invisible walls along the edges of the main camera's view, kept there when the screen changes
+/// shape, so nothing thrown about can leave the screen and everything on it stays within a
+/// finger's reach: 3D walls left, right and on top (the scene has its own floor), or with
+/// <see cref="flat"/> 2D walls on all four sides.
 /// </summary>
 public class ScreenWalls : Behaviour
 {
@@ -15,27 +16,23 @@ public class ScreenWalls : Behaviour
     public float inset = 0.1f;
     public float thickness = 4f;
     public float depth = 20f;
+    /// <summary>2D walls on all four sides instead of 3D ones.</summary>
+    public bool flat;
 
-    BoxCollider? left, right, top;
+    readonly List<(string side, Component box)> walls = new();
     int laidOutW = -1, laidOutH = -1;
 
-    public BoxCollider? Left => left;
-    public BoxCollider? Right => right;
-    public BoxCollider? Top => top;
+    public IReadOnlyList<(string side, Component box)> Walls => walls;
 
     protected override void Awake()
     {
-        left = Wall("Left");
-        right = Wall("Right");
-        top = Wall("Top");
-    }
-
-    BoxCollider Wall(string name)
-    {
-        var go = new GameObject(name);
-        go.layer = gameObject.layer;
-        go.transform.SetParent(transform, false);
-        return go.AddComponent<BoxCollider>();
+        foreach (var side in flat ? new[] { "Left", "Right", "Top", "Bottom" } : new[] { "Left", "Right", "Top" })
+        {
+            var go = new GameObject(side);
+            go.layer = gameObject.layer;
+            go.transform.SetParent(transform, false);
+            walls.Add((side, flat ? go.AddComponent<BoxCollider2D>() : go.AddComponent<BoxCollider>()));
+        }
     }
 
     protected override void Start() => LayOut();
@@ -48,7 +45,7 @@ public class ScreenWalls : Behaviour
     void LayOut()
     {
         var cam = Camera.main;
-        if (cam == null || left == null || right == null || top == null) return;
+        if (cam == null) return;
         laidOutW = Screen.width;
         laidOutH = Screen.height;
         var z = transform.position.Z;
@@ -60,14 +57,18 @@ public class ScreenWalls : Behaviour
         var midY = (lo.Y + hi.Y) / 2;
         var midX = (lo.X + hi.X) / 2;
         var t = thickness;
-        Place(left!, new Vector3(lo.X + inset - t / 2, midY, z), new Vector3(t, h * 3, depth));
-        Place(right!, new Vector3(hi.X - inset + t / 2, midY, z), new Vector3(t, h * 3, depth));
-        Place(top!, new Vector3(midX, hi.Y - inset + t / 2, z), new Vector3(w + 2 * t, t, depth));
-    }
-
-    static void Place(BoxCollider box, Vector3 at, Vector3 size)
-    {
-        box.transform.position = at;
-        box.size = size;
+        foreach (var (side, box) in walls)
+        {
+            var (at, size) = side switch
+            {
+                "Left" => (new Vector3(lo.X + inset - t / 2, midY, z), new Vector2(t, h * 3)),
+                "Right" => (new Vector3(hi.X - inset + t / 2, midY, z), new Vector2(t, h * 3)),
+                "Top" => (new Vector3(midX, hi.Y - inset + t / 2, z), new Vector2(w + 2 * t, t)),
+                _ => (new Vector3(midX, lo.Y + inset - t / 2, z), new Vector2(w + 2 * t, t)),
+            };
+            box.transform.position = at;
+            if (box is BoxCollider b3) b3.size = new Vector3(size, depth);
+            else if (box is BoxCollider2D b2) b2.size = size;
+        }
     }
 }
