@@ -47,6 +47,7 @@ public class Heal_Turtle : Behaviour
     bool isHappy;
     bool isBusy;
     bool mayFailSound;
+    float stillSince = -1;
 
     public int Grabbed => grabbed;
     public bool IsHappy => isHappy;
@@ -58,6 +59,12 @@ public class Heal_Turtle : Behaviour
     public const float RestSpeedSqr = 1f;
     /// <summary>Lower than this (world y) counts as lying on the floor.</summary>
     public const float RestHeight = -1f;
+    /// <summary>Lying still at this turn or further over (0 on its feet), the turtle wriggles onto its feet...</summary>
+    public const float WriggleFrom = 0.6f;
+    /// <summary>...after this many seconds...</summary>
+    public const float WriggleAfter = 0.6f;
+    /// <summary>...with this turn (rad/s) and a little hop.</summary>
+    public const float WriggleSpeed = 5f;
 
     protected override void Start()
     {
@@ -122,13 +129,40 @@ public class Heal_Turtle : Behaviour
         }
     }
 
-    /// <summary>Left alone near a side, the turtle is nudged back towards the middle.</summary>
+    /// <summary>
+    /// Left alone near a side, the turtle is nudged back towards the middle; left lying still at
+    /// least halfway over (on its side, or leaning on its legs), it wriggles onto its feet, so
+    /// it can never rest anywhere but on its back or on its feet.
+    /// </summary>
     protected override void FixedUpdate()
     {
-        if (isBusy || grabbed > 0 || myBody == null || cam == null) return;
-        var x = (Mathx.Clamp01(cam!.WorldToViewportPoint(transform.position).X) - 0.5f) * 2;
-        if (x > 0.75f) myBody!.AddForce(-Vector3.UnitX * 10);
-        else if (x < -0.75f) myBody!.AddForce(Vector3.UnitX * 10);
+        if (isBusy || grabbed > 0 || myBody == null)
+        {
+            stillSince = -1;
+            return;
+        }
+        if (cam != null)
+        {
+            var x = (Mathx.Clamp01(cam!.WorldToViewportPoint(transform.position).X) - 0.5f) * 2;
+            if (x > 0.75f) myBody!.AddForce(-Vector3.UnitX * 10);
+            else if (x < -0.75f) myBody!.AddForce(Vector3.UnitX * 10);
+        }
+        var angDot = AngDot(transform.up);
+        var resting = myBody!.velocity.LengthSquared() < 0.05f && myBody.angularVelocity.LengthSquared() < 0.05f;
+        if (!resting || angDot < 0.01f || angDot > WriggleFrom)
+        {
+            stillSince = -1;
+            return;
+        }
+        if (stillSince < 0) stillSince = Time.fixedTime;
+        if (Time.fixedTime - stillSince < WriggleAfter) return;
+        stillSince = -1;
+        // Turn the up axis towards world down, the short way.
+        var up = transform.up;
+        var towardsFeet = up.X >= 0 ? -1f : 1f;
+        myBody.angularVelocity = new Vector3(0, 0, towardsFeet * WriggleSpeed);
+        myBody.velocity += Vector3.UnitY * 1.5f;
+        TreatmentScene.Play("PickUp", faceAnim);
     }
 
     protected override void OnCollisionEnter(Collision collision)

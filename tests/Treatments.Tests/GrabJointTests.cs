@@ -278,30 +278,31 @@ public class GrabJointTests : IDisposable
     // Belly to the wall, pushed up against it.
     [InlineData(90f, -8.5f)]
     [InlineData(-90f, 8.5f)]
-    public void A_turtle_lying_still_on_its_side_can_always_be_pulled_over(float side, float x)
+    public void A_turtle_on_its_side_can_be_taken_by_either_leg_and_left_alone_wriggles_onto_its_feet(float side, float x)
     {
         var t = Make(new Vector3(x, -2.1f, 0), side);
-        w.Seconds(2);
+        w.Seconds(0.3f);
         Assert.Equal(0.5f, t.Controller.myCurAngDot, 1);
-        Assert.True(t.Body.velocity.LengthSquared() < 0.01f, "not lying still");
         foreach (var leg in new[] { t.Left, t.Right })
         {
             var g = w.Cam.WorldToScreenPoint(leg.grabPos!.position);
             Assert.True(g.X > 0 && g.X < 1280 && g.Y > 0 && g.Y < 720, $"{leg.name} is off screen at {g}");
+            DownOn(leg);
+            Assert.True(leg.grabbed, $"{leg.name} could not be taken");
+            var at = At(leg.grabPos!);
+            w.Up(at.X, at.Y);
         }
-        // Pull each leg in turn up and over; within a few pulls the turtle stands.
-        for (var pull = 0; pull < 6 && !t.Controller.IsBusy; pull++)
-        {
-            var leg = pull % 2 == 0 ? t.Left : t.Right;
-            var g = At(leg.grabPos!);
-            w.Down(g.X, g.Y);
-            if (!leg.grabbed) continue;
-            var dir = t.Body.transform.position.X > g.X ? 1 : -1;
-            for (var i = 1; i <= 40; i++) w.Move(g.X + dir * 0.1f * i, g.Y + 0.06f * i);
-            w.Up(g.X + dir * 4, g.Y + 2.4f);
-            w.StepUntil(() => t.Controller.IsBusy || t.Body.velocity.LengthSquared() + t.Body.angularVelocity.LengthSquared() < 0.01f, 6);
-        }
-        Assert.True(t.Controller.IsBusy, $"still not on its feet (turn {t.Controller.myCurAngDot}, at {t.Body.transform.position}, v {t.Body.velocity}, w {t.Body.angularVelocity})");
+        // Nobody pulls: it does not stay on its side.
+        Assert.True(w.StepUntil(() => t.Controller.IsBusy, 8) >= 0, $"still lying there (turn {t.Controller.myCurAngDot})");
+    }
+
+    [Fact]
+    public void Left_alone_on_its_back_the_turtle_stays_there()
+    {
+        var t = Make(new Vector3(0, -3.4f, 0));
+        w.Seconds(4);
+        Assert.False(t.Controller.IsBusy);
+        Assert.True(t.Controller.myCurAngDot > 0.99f);
     }
 
     [Theory]
