@@ -1,6 +1,8 @@
 using System.Numerics;
 using Clinic.Engine;
+using Clinic.Game.Flies;
 using Clinic.Game.Flow;
+using Clinic.Game.Grab;
 using Clinic.Game.Presentation;
 using Clinic.Game.Tools;
 using Clinic.Game.Treatments;
@@ -12,15 +14,17 @@ public class SceneTests
 {
     public static IEnumerable<object[]> Shapes()
     {
-        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider" })
+        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider", "_Heal_Turtle", "_Heal_Leguan" })
             foreach (var (w, h) in new[] { (1024, 768), (1920, 1080), (2560, 1080) })
                 yield return new object[] { scene, w, h };
     }
 
     [Theory]
-    [InlineData("_Heal_Cat")]
-    [InlineData("_Heal_Spider")]
-    public void The_scene_loads_cleanly_and_its_frame_ranges_are_those_of_its_art(string scene)
+    [InlineData("_Heal_Cat", 3)]
+    [InlineData("_Heal_Spider", 3)]
+    [InlineData("_Heal_Turtle", 1)]
+    [InlineData("_Heal_Leguan", 5)]
+    public void The_scene_loads_cleanly_and_its_frame_ranges_are_those_of_its_art(string scene, int animatedParts)
     {
         using var run = new ClinicRun(scene);
         run.Seconds(1);
@@ -29,7 +33,7 @@ public class SceneTests
             .Concat(Resources.Load<GameObject>("Treatments/MedicineDrop")!.GetComponentsInChildren<SpriteAnimsHelper>(true))
             .Where(h => h.GetComponent<SpriteAnimation>()?.anims is not null)
             .ToList();
-        Assert.True(helpers.Count >= 3, $"only {helpers.Count} animated parts");
+        Assert.True(helpers.Count >= animatedParts, $"only {helpers.Count} animated parts");
         foreach (var h in helpers)
         {
             var set = h.GetComponent<SpriteAnimation>()!.anims!;
@@ -55,14 +59,23 @@ public class SceneTests
         // Where the child must reach: every target, and every tool at rest, inside the outer 5 %.
         var targets = new List<(string what, Vector3 at)>();
         var tools = new List<(string what, Transform rest, TreatmentTool tool)>();
-        foreach (var tool in EngineObject.FindObjectsOfType<TreatmentTool>(true))
+        foreach (var tool in EngineObject.FindObjectsOfType<TreatmentTool>(true).Where(t => t is not LeguanFly))
             tools.Add((tool.name, tool.InTransform!, tool));
+        // Flies have no rest: wherever they buzz, they and their pictures stay on screen.
+        var flies = EngineObject.FindObjectsOfType<LeguanFly>();
+        foreach (var fly in flies)
+            foreach (var r in fly.GetComponentsInChildren<SpriteRenderer>(true))
+                Assert.True(run.OnScreen(Screen(r.bounds.min)) && run.OnScreen(Screen(r.bounds.max)), $"{fly.name}'s {r.name} leaves the screen");
         targets.AddRange(EngineObject.FindObjectsOfType<DirtSpots>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Wound>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Eye>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<DragDropObject>(true).Select(d => (d.name + " goal", d.MoveToTransform!.position)));
+        targets.AddRange(EngineObject.FindObjectsOfType<LeguanFly>(true).Select(d => (d.name + "'s mouth", d.MoveToTransform!.position)));
+        // The turtle's legs are what the child takes.
+        var legs = EngineObject.FindObjectsOfType<GrabJoint>(true).Select(j => (j.name, j.grabPos!.position)).ToList();
+        targets.AddRange(legs);
         Assert.NotEmpty(targets);
-        Assert.NotEmpty(tools);
+        Assert.True(tools.Count + legs.Count + flies.Count > 0, "nothing to take");
         foreach (var (what, at) in targets)
             Assert.True(run.OnScreen(Screen(at), 0.05f), $"{what} at {Screen(at)} is outside the screen's inner 90 %");
 
@@ -86,6 +99,8 @@ public class SceneTests
     [Theory]
     [InlineData("_Heal_Cat", 3)]
     [InlineData("_Heal_Spider", 8)]
+    [InlineData("_Heal_Turtle", 2)]
+    [InlineData("_Heal_Leguan", 4)]
     public void The_controller_finds_its_steps(string scene, int steps)
     {
         using var run = new ClinicRun(scene);
@@ -97,9 +112,22 @@ public class SceneTests
             Assert.False(EngineObject.FindObjectOfType<FlaskNew>(true)!.gameObject.activeSelf);
             Assert.False(EngineObject.FindObjectOfType<DragDropObject>(true)!.gameObject.activeSelf);
         }
-        else
+        else if (scene == "_Heal_Spider")
         {
             Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Spider>()!.eyesAmount);
+        }
+        else if (scene == "_Heal_Turtle")
+        {
+            // Every leg handle knows the turtle and lets go when it is done.
+            var legs = EngineObject.FindObjectsOfType<GrabJoint>();
+            Assert.Equal(steps, legs.Count);
+            var turtle = EngineObject.FindObjectOfType<Heal_Turtle>()!;
+            Assert.All(legs, j => Assert.Same(turtle, j.MyRagdollTurtle));
+            Assert.All(legs, j => Assert.Equal(2, j.MyFeetObjects.Count(f => f.RootTransform != null && f.EndTransform != null && f.FootAnim != null)));
+        }
+        else
+        {
+            Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Leguan>()!.fliesAmount);
         }
     }
 }
