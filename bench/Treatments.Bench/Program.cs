@@ -12,10 +12,12 @@ namespace Clinic.TreatmentsBench;
 /*
  * A treatment scene at 1920x1080 during its busiest stretch: the squeeze flask held and dripping
  * beside the patient, so drops fall and splash all the time (for the cat, after its swab has
- * wiped every spot). It prints the engine's frame alone (logic, physics, rendering model)
+ * wiped every spot); for the turtle a leg held and swung round so the body tumbles on its
+ * spring; for the iguana a fly carried round in circles while the others buzz. It prints the engine's frame alone (logic, physics, rendering model)
  * headless, then whole frames of the real (offscreen) desktop window (engine, drawing,
  * presenting, read-back) at up to 240 fps.
  * dotnet run -c Release --project bench/Treatments.Bench -- _Heal_Cat
+ * After each run it prints the managed heap and the process's working set.
  */
 public static class Program
 {
@@ -25,9 +27,9 @@ public static class Program
     public static int Main(string[] args)
     {
         var scene = args.Length > 0 ? args[0] : "_Heal_Cat";
-        if (scene is not ("_Heal_Cat" or "_Heal_Spider"))
+        if (scene is not ("_Heal_Cat" or "_Heal_Spider" or "_Heal_Turtle" or "_Heal_Leguan"))
         {
-            Console.Error.WriteLine("usage: _Heal_Cat | _Heal_Spider");
+            Console.Error.WriteLine("usage: _Heal_Cat | _Heal_Spider | _Heal_Turtle | _Heal_Leguan");
             return 2;
         }
         var headless = new List<double>();
@@ -47,6 +49,7 @@ public static class Program
                 if (i >= Warm) headless.Add(sw.Elapsed.TotalMilliseconds);
                 if (i == Warm) Console.WriteLine($"  drawn items {f.passes.Sum(p => p.items.Count)}, drops {EngineObject.FindObjectsOfType<Drop>().Count}");
             }
+            Memory(scene + ", headless");
             Game_Controller.ResetState();
         }
         Report($"engine frames ({scene}, {Width}x{Height}, dripping, headless)", headless);
@@ -69,6 +72,7 @@ public static class Program
                 },
             };
             DesktopHost.Run(rt, options);
+            Memory(scene + ", window");
             Game_Controller.ResetState();
         }
         Report($"window frames ({scene}, {Width}x{Height}, dripping)", window);
@@ -84,6 +88,13 @@ public static class Program
         Application.targetFrameRate = 240;
         player = new GameObject("BenchPlayer").AddComponent<BenchPlayer>();
         return rt;
+    }
+
+    static void Memory(string what)
+    {
+        var heap = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
+        using var me = Process.GetCurrentProcess();
+        Console.WriteLine($"memory ({what}): managed heap {heap:0.0} MiB, working set {me.WorkingSet64 / (1024.0 * 1024.0):0.0} MiB, peak {me.PeakWorkingSet64 / (1024.0 * 1024.0):0.0} MiB");
     }
 
     static void Report(string what, List<double> ms)
@@ -121,6 +132,16 @@ public sealed class BenchPlayer : Behaviour
 
     IEnumerator Play()
     {
+        if (FindObjectOfType<Clinic.Game.Grab.GrabJoint>() is { } leg)
+        {
+            yield return SwingLeg(leg);
+            yield break;
+        }
+        if (FindObjectsOfType<Clinic.Game.Flies.LeguanFly>().Count > 0)
+        {
+            yield return CarryFly();
+            yield break;
+        }
         var cotton = FindObjectOfType<Cotton>();
         if (cotton != null)
         {
@@ -153,5 +174,39 @@ public sealed class BenchPlayer : Behaviour
             yield return null;
         }
         dripping = true;
+    }
+
+    /// <summary>Takes a leg and swings it round in a wide circle over the turtle, never letting go.</summary>
+    IEnumerator SwingLeg(Clinic.Game.Grab.GrabJoint leg)
+    {
+        for (var i = 0; i < 60; i++) yield return null;
+        var at = Screen(leg.grabPos!.position);
+        Touch(TouchPhase.Began, at);
+        yield return null;
+        dripping = true;
+        for (var i = 0; ; i++)
+        {
+            var a = i * 0.05f;
+            Touch(TouchPhase.Moved, at + new Vector2(MathF.Sin(a) * 380, 200 + MathF.Cos(a) * 160));
+            yield return null;
+        }
+    }
+
+    /// <summary>Takes the first fly and carries it round a circle high over the iguana.</summary>
+    IEnumerator CarryFly()
+    {
+        for (var i = 0; i < 60; i++) yield return null;
+        var fly = FindObjectsOfType<Clinic.Game.Flies.LeguanFly>()[0];
+        var at = Screen(fly.transform.position);
+        Touch(TouchPhase.Began, at);
+        yield return null;
+        dripping = true;
+        var centre = new Vector2(Program.Width / 2f, Program.Height * 0.7f);
+        for (var i = 0; ; i++)
+        {
+            var a = i * 0.04f;
+            Touch(TouchPhase.Moved, centre + new Vector2(MathF.Cos(a) * 600, MathF.Sin(a) * 180));
+            yield return null;
+        }
     }
 }
