@@ -18,6 +18,8 @@ public class ScreenWalls : Behaviour
     public float depth = 20f;
     /// <summary>2D walls on all four sides instead of 3D ones.</summary>
     public bool flat;
+    /// <summary>With <see cref="flat"/>: a round wall of this radius (world units) in the top-left corner, keeping flying things out from under the home button; 0 for none.</summary>
+    public float topLeftClear;
 
     readonly List<(string side, Component box)> walls = new();
     int laidOutW = -1, laidOutH = -1;
@@ -32,6 +34,15 @@ public class ScreenWalls : Behaviour
             go.layer = gameObject.layer;
             go.transform.SetParent(transform, false);
             walls.Add((side, flat ? go.AddComponent<BoxCollider2D>() : go.AddComponent<BoxCollider>()));
+        }
+        if (flat && topLeftClear > 0)
+        {
+            var go = new GameObject("TopLeft");
+            go.layer = gameObject.layer;
+            go.transform.SetParent(transform, false);
+            var c = go.AddComponent<CircleCollider2D>();
+            c.radius = topLeftClear;
+            walls.Add(("TopLeft", c));
         }
     }
 
@@ -59,6 +70,11 @@ public class ScreenWalls : Behaviour
         var t = thickness;
         foreach (var (side, box) in walls)
         {
+            if (box is CircleCollider2D)
+            {
+                box.transform.position = new Vector3(lo.X, hi.Y, z);
+                continue;
+            }
             var (at, size) = side switch
             {
                 "Left" => (new Vector3(lo.X + inset - t / 2, midY, z), new Vector2(t, h * 3)),
