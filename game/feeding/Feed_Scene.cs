@@ -44,5 +44,5 @@ public class Feed_Scene : Behaviour
     }
 
     /// <summary>Puts the walls just outside the screen's left and right edges; y and z stay.</summary>
-    public void FitWalls() => ScreenWalls.Fit(Camera.main, LeftWall, RightWall);
+    public void FitWalls() => SideWalls.Fit(Camera.main, LeftWall, RightWall);
 }

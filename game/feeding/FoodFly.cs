@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Flow;
+using Clinic.Game.Flies;
 using Clinic.Game.Input;
 using Clinic.Game.Presentation;
 using Clinic.Physics;
@@ -117,9 +118,7 @@ public class FoodFly : Touchable_Abstract
     protected override void FixedUpdate()
     {
         if (isPicked || MyRigidbody == null || MyTransform == null) return;
-        var up = MyTransform!.up;
-        MyRigidbody!.AddForce(new Vector2(up.X, up.Y) * Rand.Range(MoveSpeeds.X, MoveSpeeds.Y));
-        MyRigidbody.AddTorque(Rand.Range(TurnSpeeds.X, TurnSpeeds.Y));
+        FlyFlight.Step(MyRigidbody!, MyTransform!, MoveSpeeds, TurnSpeeds);
         KeepAwayFromHome();
     }
 

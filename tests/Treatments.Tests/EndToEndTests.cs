@@ -1,5 +1,7 @@
 using System.Numerics;
 using Clinic.Engine;
+using Clinic.Game.Feeding;
+using Clinic.Game.Flies;
 using Clinic.Game.Flow;
 using Clinic.Game.Presentation;
 using Clinic.Game.Tools;
@@ -172,6 +174,143 @@ public class EndToEndTests
         Assert.True(spider.Finished);
         Assert.True(run.InputBusy);
         run.Until(() => run.Scene == GUI_Controller.FeedingScene, 12, "the feeding scene");
+        Assert.Empty(run.Errors);
+    }
+
+    /// <summary>Screen pixels per world unit, from two objects the driver reports.</summary>
+    static float PixelsPerUnit(ClinicRun.Found a, ClinicRun.Found b) =>
+        Vector2.Distance(a.Screen, b.Screen) / Vector2.Distance(new Vector2(a.World.X, a.World.Y), new Vector2(b.World.X, b.World.Y));
+
+    /// <summary>In the feeding scene: every food carried to the mouth by touch until the animal sleeps, then back in the waiting room, healed.</summary>
+    static void FeedToSleepAndBack(ClinicRun run, string animal)
+    {
+        run.Until(() => run.Scene == GUI_Controller.FeedingScene && !run.InputBusy, 12, "the feeding scene");
+        run.Until(() => EngineObject.FindObjectOfType<Feed_Animal>()?.FeedTransform is not null, 3, "the animal in place");
+        var eater = run.Objects("Feed_Animal").Single();
+        var mouth = run.Find("FeedPosition") is { } fp && fp.Path.StartsWith(eater.Path + "/", StringComparison.Ordinal) ? fp : run.Find("Mouth")!;
+        for (var tries = 0; !run.InputBusy; tries++)
+        {
+            Assert.True(tries < 60, $"the {animal} was not fed");
+            var left = EngineObject.FindObjectsOfType<Food>().Where(f => !f.busy).ToList();
+            if (left.Count == 0) { run.Step(5); continue; }
+            // The food the driver reports where a free one is.
+            var foods = run.Objects("Food").Where(f => f.Active).ToList();
+            var food = foods.FirstOrDefault(f => left.Any(l => Vector3.Distance(l.transform.position, f.World) < 0.01f));
+            if (food is null) { run.Step(5); continue; }
+            var offset = run.Fields(food.Path, "Food")["offsetAboveFinger"]!.GetValue<float>();
+            var ppu = PixelsPerUnit(mouth, food);
+            var goal = mouth.Screen - new Vector2(0, offset * ppu);
+            var held = left.First(l => Vector3.Distance(l.transform.position, food.World) < 0.01f);
+            run.Down(food.Screen);
+            run.MoveTo(food.Screen, goal, 30);
+            for (var i = 0; i < 120 && !run.InputBusy && held && !held.busy; i++) run.Step(5);
+            if (!run.InputBusy) run.Up(goal);
+        }
+        run.Until(() => run.Scene == Waiting && !run.InputBusy, 20, "back in the waiting room");
+        var healed = run.Send(new { cmd = "state" })["HealedAnimal"]!.AsObject();
+        Assert.True(healed[animal]!.GetValue<bool>(), $"the {animal} is not healed");
+        var slot = EngineObject.FindObjectsOfType<Clinic.Game.WaitingRoom.CharacterSelect_Character>().Single(c => c.name == animal);
+        Assert.True(slot.Healed);
+    }
+
+    /// <summary>Finger paths for turning the turtle (at 1080 px high, y up): up and over either way, or down either way.</summary>
+    static readonly (string name, Vector2[] path)[] TurtlePulls =
+    {
+        ("over to the left", new[] { new Vector2(-100, 150), new(-300, 250), new(-500, 150), new(-600, -100) }),
+        ("over to the right", new[] { new Vector2(100, 150), new(300, 250), new(500, 150), new(600, -100) }),
+        ("down to the left", new[] { new Vector2(-150, -150), new(-300, -300) }),
+        ("down to the right", new[] { new Vector2(150, -150), new(300, -300) }),
+    };
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_turtle_is_rolled_onto_its_feet_by_its_legs_and_goes_on_to_feeding_and_back_healed(int width, int height)
+    {
+        using var run = new ClinicRun(Waiting, width, height);
+        TapAnimal(run, "Turtle");
+        run.Until(() => run.Scene == "_Heal_Turtle" && !run.InputBusy, 10, "the turtle's treatment");
+        Assert.Equal("Turtle", Game_Controller.SelectedCharacter);
+        run.Seconds(1);
+        var turtle = EngineObject.FindObjectOfType<Clinic.Game.Treatments.Heal_Turtle>()!;
+        Assert.Equal(1f, turtle.myCurAngDot, 2);
+
+        var legs = run.Objects("GrabJoint");
+        Assert.Equal(2, legs.Count);
+        var scale = height / 1080f;
+        for (var tries = 0; !run.InputBusy; tries++)
+        {
+            Assert.True(tries < 12, $"the turtle would not turn over (turn {turtle.myCurAngDot})");
+            var (name, path) = TurtlePulls[tries % TurtlePulls.Length];
+            var grabs = legs.Select(l => run.Ref(l.Path, "GrabJoint", "grabPos")!).ToList();
+            // Over: the leg away from where it goes; down: the leg on that side.
+            var leftward = name.EndsWith("left", StringComparison.Ordinal);
+            var byX = grabs.OrderBy(g => g.Screen.X).ToList();
+            var grab = name.StartsWith("over", StringComparison.Ordinal) == leftward ? byX[^1] : byX[0];
+            Assert.True(run.OnScreen(grab.Screen), $"a leg is off screen at {grab.Screen}");
+            run.Down(grab.Screen);
+            Assert.True(turtle.Grabbed > 0, $"no leg taken at {grab.Screen}");
+            var finger = grab.Screen;
+            foreach (var step in path)
+            {
+                var next = grab.Screen + step * scale;
+                run.MoveTo(finger, next, 20 * scale);
+                finger = next;
+            }
+            run.Step(10);
+            run.Up(finger);
+            if (!run.InputBusy) Assert.Equal(0, turtle.Grabbed);
+            run.Until(() => run.InputBusy || turtle.GetComponent<Clinic.Physics.Rigidbody>()!.velocity.LengthSquared() < 0.01f, 6, "the turtle at rest");
+            // A moment's pause, as a child takes.
+            run.Seconds(1);
+            var at = run.Find("Turtle")!;
+            Assert.True(run.OnScreen(at.Screen), $"the turtle left the screen: {at.Screen}");
+        }
+        Assert.True(turtle.IsBusy);
+        Assert.All(EngineObject.FindObjectsOfType<Clinic.Game.Grab.GrabJoint>(), j => Assert.True(j.busy && !j.grabbed));
+        run.Until(() => GUI_Controller.GUIController!.IsSwitching, 6, "the switch");
+        Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController!.CurrentTransition);
+        FeedToSleepAndBack(run, "Turtle");
+        Assert.Empty(run.Errors);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void Every_fly_is_fed_to_the_iguana_by_touch_and_it_goes_on_to_feeding_and_back_healed(int width, int height)
+    {
+        using var run = new ClinicRun(Waiting, width, height);
+        TapAnimal(run, "Leguan");
+        run.Until(() => run.Scene == "_Heal_Leguan" && !run.InputBusy, 10, "the iguana's treatment");
+        var leguan = EngineObject.FindObjectOfType<Clinic.Game.Treatments.Heal_Leguan>()!;
+        int Left() => run.Fields("LeguanTreatment", "Heal_Leguan")["fliesAmount"]!.GetValue<int>();
+        Assert.Equal(4, Left());
+        var face = run.Ref("LeguanTreatment", "Heal_Leguan", "FaceAnim")!;
+        for (var tries = 0; Left() > 0; tries++)
+        {
+            Assert.True(tries < 16, $"{Left()} flies left");
+            var before = Left();
+            // A fly that still buzzes about: on screen, not yet eaten.
+            var fly = run.Objects("LeguanFly").Where(f => run.OnScreen(f.Screen, 0.02f))
+                .FirstOrDefault(f => EngineObject.FindObjectsOfType<LeguanFly>().Any(l => !l.IsBusy && Vector3.Distance(l.transform.position, f.World) < 0.01f));
+            if (fly is null) { run.Step(10); continue; }
+            var mouth = run.Ref(fly.Path, "LeguanFly", "MoveToTransform")!;
+            run.Down(fly.Screen);
+            Assert.True(leguan.Flies.Any(f => f.isPicked), $"no fly taken at {fly.Screen}");
+            // Still spitting out the last one, it opens up once it is done.
+            run.Until(() => leguan.Grabbed, 2, "the iguana opens for the fly");
+            Assert.Equal("Open", leguan.FaceAnim!.CurrentAnimName);
+            run.MoveTo(fly.Screen, mouth.Screen, 16);
+            run.Until(() => Left() < before, 4, "the fly eaten", 2);
+            run.Up(mouth.Screen);
+            Assert.True(run.Find(face.Path) is not null);
+        }
+        run.Until(() => leguan.Finished, 3, "the smile");
+        Assert.True(run.InputBusy);
+        run.Until(() => GUI_Controller.GUIController!.IsSwitching, 6, "the switch");
+        FeedToSleepAndBack(run, "Leguan");
         Assert.Empty(run.Errors);
     }
 }

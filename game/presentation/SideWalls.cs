@@ -8,7 +8,7 @@ namespace Clinic.Game.Presentation;
 /// Keeps two side walls just outside the screen's left and right edges, so nothing thrown hard
 /// is lost off a wide or a narrow screen. Refits when the window changes shape; y and z stay.
 /// </summary>
-public class ScreenWalls : Behaviour
+public class SideWalls : Behaviour
 {
     public BoxCollider2D? LeftWall;
     public BoxCollider2D? RightWall;
