@@ -29,13 +29,15 @@ public class EngineRun : IDisposable
     }
 
     /// <summary>For a fixture that writes into its folder before the engine starts: call <see cref="Begin"/> next.</summary>
-    protected EngineRun(ScratchContent scratch)
+    protected EngineRun(ScratchContent? scratch)
     {
         Scratch = scratch;
         Rt = null!;
     }
 
-    protected void Begin(RuntimeOptions options) => Rt = new Runtime(options);
+    protected void Begin(RuntimeOptions options) => Begin(new Runtime(options));
+
+    protected void Begin(Runtime rt) => Rt = rt;
 
     /// <summary>The usual options for a test engine: fixed steps, nothing on standard error, no preferences file.</summary>
     public static RuntimeOptions Options(ContentPaths content, int width = 1280, int height = 720, float dpi = 160, Rect? safeArea = null,

@@ -22,20 +22,24 @@ public class ProgramRun : EngineRun
     public ProgramRun(ScratchContent? scratch, int width = 1280, int height = 720, string[]? options = null)
         : this(scratch?.Paths ?? TestContent.Game, scratch, width, height, options) { }
 
-    ProgramRun(ContentPaths content, ScratchContent? scratch, int width, int height, string[]? options)
-        : base(Create(content, width, height, options), scratch)
+    /// <summary>Over the given content, with a folder of the test's own beside it (deleted with the run).</summary>
+    protected ProgramRun(ContentPaths content, ScratchContent? scratch, int width = 1280, int height = 720, string[]? options = null)
+        : base(scratch)
     {
         Width = width;
         Height = height;
+        Game_Controller.ResetState();
+        var cl = CommandLine.Parse(new[] { "--headless", "--fixed-step", "--screen", $"{width}x{height}" }.Concat(options ?? []).ToArray());
+        // The hooks below run here, before the subclass's constructor body (its field initialisers have run).
+        Begin(Boot.CreateRuntime(cl, content, PrefsPath, useUserFolders: false, beforeModules: BeforeModules));
         Rt.Logger.WriteToStandardError = false;
     }
 
-    static Runtime Create(ContentPaths content, int width, int height, string[]? options)
-    {
-        Game_Controller.ResetState();
-        var cl = CommandLine.Parse(new[] { "--headless", "--fixed-step", "--screen", $"{width}x{height}" }.Concat(options ?? []).ToArray());
-        return Boot.CreateRuntime(cl, content, useUserFolders: false);
-    }
+    /// <summary>The preferences file; null keeps them in memory.</summary>
+    protected virtual string? PrefsPath => null;
+
+    /// <summary>Runs before the engine's modules install (a test puts its own host in first).</summary>
+    protected virtual void BeforeModules(Runtime rt) { }
 
     /// <summary>Loads the first scene as the program does; throws with the logged errors when it does not load.</summary>
     public void Start(string? scene)
