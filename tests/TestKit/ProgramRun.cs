@@ -50,8 +50,6 @@ public class ProgramRun : EngineRun
         throw new InvalidOperationException("the first scene did not load: " + why);
     }
 
-    public string ActiveScene => Rt.Scenes.activeScene.name;
-
     protected override void AfterDispose()
     {
         Game_Controller.ResetState();
