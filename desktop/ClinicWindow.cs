@@ -61,6 +61,8 @@ internal sealed class ClinicWindow : Game, IFrameSink
 
     public int ExitCode { get; private set; }
 
+    bool hadFocus;
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -69,8 +71,14 @@ internal sealed class ClinicWindow : Game, IFrameSink
         WindowIcon.Apply(Window.Handle, GraphicsDevice, rt.Content.Built(WindowIcon.File));
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
         // Left (focus lost or minimised), the game stands still and is silent until it is back.
-        Activated += (_, _) => { if (options.Automation is null) rt.SetInBackground(false); };
-        Deactivated += (_, _) => { if (options.Automation is null) rt.SetInBackground(true); };
+        // Only a window the player was in can be left: one that never had the focus (a desktop with
+        // no window manager, an offscreen test) keeps running.
+        Activated += (_, _) =>
+        {
+            hadFocus = true;
+            if (options.Automation is null) rt.SetInBackground(false);
+        };
+        Deactivated += (_, _) => { if (options.Automation is null && hadFocus) rt.SetInBackground(true); };
         rt.Scenes.sceneLoaded += _ => AdoptWindowSize();
         rt.Atlases.Cleared += () => drawer?.Textures.SweepSoon();
         rt.Resources.UnloadRequested += () => drawer?.Textures.SweepSoon();
