@@ -20,7 +20,7 @@ public class CameraTests : IDisposable
     }
 
     [Fact]
-    public void OrthographicCornersAndRoundTrip()
+    public void Orthographic_corners_and_round_trip()
     {
         var c = Make(true, new Vector3(2, 1, -10));
         Assert.Same(c, Camera.main);
@@ -34,7 +34,7 @@ public class CameraTests : IDisposable
     }
 
     [Fact]
-    public void PerspectiveProjectsByDistanceAndRaysHitThePlane()
+    public void Perspective_projects_by_distance_and_rays_hit_the_plane()
     {
         var c = Make(false, new Vector3(0, 0, -10));
         AssertClose(new Vector3(960, 540, 10), c.WorldToScreenPoint(Vector3.Zero));
@@ -53,7 +53,7 @@ public class CameraTests : IDisposable
     }
 
     [Fact]
-    public void ARotatedCameraUsesItsOwnAxes()
+    public void A_rotated_camera_uses_its_own_axes()
     {
         // Turned 90° about y: it looks along world +x, and its right is world -z.
         var c = Make(true, Vector3.Zero, Mathx.Euler(0, 90, 0));
@@ -64,7 +64,7 @@ public class CameraTests : IDisposable
     }
 
     [Fact]
-    public void AViewportRectConfinesTheCamera()
+    public void A_viewport_rect_confines_the_camera()
     {
         var c = Make(true, new Vector3(0, 0, -10));
         c.rect = new Rect(0.5f, 0, 0.5f, 1);

@@ -36,7 +36,7 @@ public class DriverTests : IDisposable
     }
 
     [Fact]
-    public void StepTouchAndLogWorkTogether()
+    public void Step_touch_and_log_work_together()
     {
         var a = Ask("{\"cmd\":\"step\",\"frames\":6}");
         Assert.Equal(6, a.GetProperty("frame").GetInt32());
@@ -68,7 +68,7 @@ public class DriverTests : IDisposable
     }
 
     [Fact]
-    public void QuitAnswersThenStops()
+    public void Quit_answers_then_stops()
     {
         var input = new StringReader("{\"cmd\":\"quit\"}\n{\"cmd\":\"scene\"}\n");
         var output = new StringWriter();

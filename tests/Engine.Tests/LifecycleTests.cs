@@ -10,7 +10,7 @@ public class LifecycleTests : IDisposable
     public void Dispose() => e.Dispose();
 
     [Fact]
-    public void FirstFramesRunInTheDocumentedOrder()
+    public void First_frames_run_in_the_documented_order()
     {
         var go = new GameObject("A");
         go.AddComponent<Recorder>().label = "A";
@@ -44,7 +44,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ObjectsMadeDuringTheFirstFramePassStartInTheSamePassAndSeeTheOthers()
+    public void Objects_made_during_the_first_frame_pass_start_in_the_same_pass_and_see_the_others()
     {
         new GameObject("S").AddComponent<Spawner>();
         e.Step();
@@ -67,7 +67,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DestructionRequestedInUpdateTakesEffectAtTheEndOfTheFrame()
+    public void Destruction_requested_in_update_takes_effect_at_the_end_of_the_frame()
     {
         var killer = new GameObject("K").AddComponent<Killer>();
         var victim = new GameObject("V");
@@ -89,7 +89,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DelayedDestructionWaitsForGameTime()
+    public void Delayed_destruction_waits_for_game_time()
     {
         var go = new GameObject("Later");
         EngineObject.Destroy(go, 0.1f);
@@ -114,7 +114,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DeactivationDisablesDescendantsAndStopsTheirRoutines()
+    public void Deactivation_disables_descendants_and_stops_their_routines()
     {
         var parent = new GameObject("P");
         var child = new GameObject("C");
@@ -139,7 +139,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AnObjectBuiltInactiveWakesOnItsFirstActivation()
+    public void An_object_built_inactive_wakes_on_its_first_activation()
     {
         var go = new GameObject("Sleeper");
         go.SetActive(false);
@@ -158,7 +158,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AnExceptionIsLoggedWithItsStackAndTheFrameGoesOn()
+    public void An_exception_is_logged_with_its_stack_and_the_frame_goes_on()
     {
         new GameObject("T").AddComponent<Thrower>();
         new GameObject("R").AddComponent<Recorder>().label = "R";
@@ -170,7 +170,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DisabledBehavioursGetNoUpdatesButKeepTheirRoutines()
+    public void Disabled_behaviours_get_no_updates_but_keep_their_routines()
     {
         var go = new GameObject("D");
         var rec = go.AddComponent<Recorder>();
@@ -187,7 +187,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void InstantiatedCopiesPointIntoThemselvesAndKeepOutsideReferences()
+    public void Instantiated_copies_point_into_themselves_and_keep_outside_references()
     {
         var outside = new GameObject("Outside");
         var original = new GameObject("Original");

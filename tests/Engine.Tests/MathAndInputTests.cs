@@ -12,7 +12,7 @@ public class MathAndInputTests : IDisposable
     [InlineData(30, 45, 60)]
     [InlineData(10, 200, 350)]
     [InlineData(80, 10, 20)]
-    public void EulerAnglesRoundTrip(float x, float y, float z)
+    public void Euler_angles_round_trip(float x, float y, float z)
     {
         var q = Mathx.Euler(x, y, z);
         var back = Mathx.Euler(Mathx.EulerAngles(q));
@@ -20,7 +20,7 @@ public class MathAndInputTests : IDisposable
     }
 
     [Fact]
-    public void RotationsFollowTheEngineAxes()
+    public void Rotations_follow_the_engine_axes()
     {
         // Positive z turns counter-clockwise on screen; Euler applies z, then x, then y.
         AssertClose(Vector3.UnitY, Vector3.Transform(Vector3.UnitX, Mathx.Euler(0, 0, 90)));
@@ -32,7 +32,7 @@ public class MathAndInputTests : IDisposable
     }
 
     [Fact]
-    public void ParentingKeepsWorldPoseAndChildrenFollow()
+    public void Parenting_keeps_world_pose_and_children_follow()
     {
         var p = new GameObject("P");
         p.transform.position = new Vector3(5, 0, 0);
@@ -49,7 +49,7 @@ public class MathAndInputTests : IDisposable
     }
 
     [Fact]
-    public void AMouseClickWithinOneFrameIsSeenAsDownAndUp()
+    public void A_mouse_click_within_one_frame_is_seen_as_down_and_up()
     {
         e.Rt.InputFeed.MouseButton(true, new Vector2(3, 4));
         e.Rt.InputFeed.MouseButton(false, new Vector2(3, 4));
@@ -61,7 +61,7 @@ public class MathAndInputTests : IDisposable
     }
 
     [Fact]
-    public void AQuickTapIsBeganInOneFrameAndEndedInTheNext()
+    public void A_quick_tap_is_began_in_one_frame_and_ended_in_the_next()
     {
         var feed = e.Rt.InputFeed;
         feed.Touch(1, TouchPhase.Began, new Vector2(10, 10));
@@ -77,7 +77,7 @@ public class MathAndInputTests : IDisposable
     }
 
     [Fact]
-    public void AHeldFingerIsStationaryUntilItMoves()
+    public void A_held_finger_is_stationary_until_it_moves()
     {
         var feed = e.Rt.InputFeed;
         feed.Touch(0, TouchPhase.Began, new Vector2(10, 10));
@@ -92,7 +92,7 @@ public class MathAndInputTests : IDisposable
     }
 
     [Fact]
-    public void RandomRangesFollowTheirBounds()
+    public void Random_ranges_follow_their_bounds()
     {
         var r = new RandomSource(1);
         var ints = Enumerable.Range(0, 2000).Select(_ => r.Range(0, 3)).ToHashSet();

@@ -11,7 +11,7 @@ public class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void ValuesSurviveARestartAndNoTemporaryFileIsLeft()
+    public void Values_survive_a_restart_and_no_temporary_file_is_left()
     {
         var p = new PrefsStore(File_);
         p.SetInt("music_enabled", 0);

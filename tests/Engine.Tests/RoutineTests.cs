@@ -42,7 +42,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StoppingANameStopsEveryRoutineOfThatNameAndTheyNeverResume()
+    public void Stopping_a_name_stops_every_routine_of_that_name_and_they_never_resume()
     {
         var h = new GameObject("H").AddComponent<Host>();
         h.StartRoutine(h.Count("a"));
@@ -57,7 +57,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ARoutineRunsToItsFirstWaitAtOnceAndANestedRoutineResumesItsCaller()
+    public void A_routine_runs_to_its_first_wait_at_once_and_a_nested_routine_resumes_its_caller()
     {
         var h = new GameObject("H").AddComponent<Host>();
         h.StartRoutine(h.Parent());
@@ -67,7 +67,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void AGameTimeWaitResumesInTheFirstFrameAtOrPastItsEnd()
+    public void A_game_time_wait_resumes_in_the_first_frame_at_or_past_its_end()
     {
         var h = new GameObject("H").AddComponent<Host>();
         h.StartRoutine(h.Timed());
@@ -77,7 +77,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void RoutinesEndWithTheirBehaviour()
+    public void Routines_end_with_their_behaviour()
     {
         var h = new GameObject("H").AddComponent<Host>();
         var r = h.StartRoutine(h.Count("x"));
@@ -91,7 +91,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ARoutineWaitingForAnotherResumesWhenItEnds()
+    public void A_routine_waiting_for_another_resumes_when_it_ends()
     {
         var h = new GameObject("H").AddComponent<Host>();
         var inner = h.StartRoutine(h.Timed());
@@ -108,7 +108,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StartingOnAnInactiveObjectIsAnErrorNotACrash()
+    public void Starting_on_an_inactive_object_is_an_error_not_a_crash()
     {
         var h = new GameObject("H").AddComponent<Host>();
         h.gameObject.SetActive(false);

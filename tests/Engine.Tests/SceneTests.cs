@@ -67,7 +67,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void ALoadReplacesTheSceneAndKeepsPersistentObjects()
+    public void A_load_replaces_the_scene_and_keeps_persistent_objects()
     {
         using var e = new TestEngine(writeContent: Content);
         e.Rt.Scenes.LoadSceneNow("_A");
@@ -84,7 +84,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void FieldsReferencesTemplatesAndOverridesBind()
+    public void Fields_references_templates_and_overrides_bind()
     {
         using var e = new TestEngine(writeContent: Content);
         e.Rt.Scenes.LoadSceneNow("_B");
@@ -116,7 +116,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void ALoadOfASceneNotInTheBuildFailsWithoutLeavingAWaiterHanging()
+    public void A_load_of_a_scene_not_in_the_build_fails_without_leaving_a_waiter_hanging()
     {
         using var e = new TestEngine(writeContent: Content);
         e.Rt.Scenes.LoadSceneNow("_A");
@@ -155,7 +155,7 @@ public class SceneTests
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void ABrokenSceneNamesFileObjectAndField(string scene, string objectPath, string field, string problem)
+    public void A_broken_scene_names_file_object_and_field(string scene, string objectPath, string field, string problem)
     {
         using var e = new TestEngine(writeContent: root =>
         {
@@ -174,7 +174,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void InvalidJsonNamesTheFileAndLine()
+    public void Invalid_json_names_the_file_and_line()
     {
         using var e = new TestEngine(writeContent: root =>
         {
@@ -189,7 +189,7 @@ public class SceneTests
 public class RootListTests
 {
     [Fact]
-    public void AnObjectParentedUnderAKeptOneSurvivesTheNextLoadAndAnUnparentedOneDoesNot()
+    public void An_object_parented_under_a_kept_one_survives_the_next_load_and_an_unparented_one_does_not()
     {
         using var e = new TestEngine(writeContent: root =>
         {
@@ -221,7 +221,7 @@ public class Seeker : Behaviour
 public class SceneWakeTests
 {
     [Fact]
-    public void EveryRootOfASceneIsInPlaceBeforeTheFirstAwake()
+    public void Every_root_of_a_scene_is_in_place_before_the_first_awake()
     {
         Seeker.Seen.Clear();
         using var e = new TestEngine(writeContent: root =>

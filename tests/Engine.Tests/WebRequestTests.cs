@@ -94,7 +94,7 @@ public class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void APostSendsItsBodyAndTheAnswerArrivesWithHeadersInOrder()
+    public void A_post_sends_its_body_and_the_answer_arrives_with_headers_in_order()
     {
         using var server = new RawServer(_ => RawServer.Http("200 OK", "[1,2]", "X-First: a", "X-Second: b"));
         var f = Run(WebRequest.Post(server.Url + "/api/appList", "{\"platform\":\"Desktop\"}", "application/json"));
@@ -109,7 +109,7 @@ public class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void AnHttpErrorKeepsItsTextAndHeaders()
+    public void An_http_error_keeps_its_text_and_headers()
     {
         using var server = new RawServer(_ => RawServer.Http("503 Service Unavailable", "busy", "Retry-After: 5"));
         var f = Run(WebRequest.Post(server.Url, "{}", "application/json"));
@@ -119,7 +119,7 @@ public class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void AStalledServerEndsInATimeOut()
+    public void A_stalled_server_ends_in_a_time_out()
     {
         using var server = new RawServer(_ => null);
         var r = WebRequest.Post(server.Url, "{}", "application/json");
@@ -130,7 +130,7 @@ public class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void AnAnswerOverTheLimitIsAnError()
+    public void An_answer_over_the_limit_is_an_error()
     {
         var big = new string('x', 2 * 1024 * 1024);
         using var server = new RawServer(_ => RawServer.Http("200 OK", big));
@@ -140,7 +140,7 @@ public class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void AnAnswerCutOffEndsInAnError()
+    public void An_answer_cut_off_ends_in_an_error()
     {
         using var server = new RawServer(_ => Encoding.UTF8.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\nonly a bit"));
         var f = Run(WebRequest.Post(server.Url, "{}", "application/json"));
@@ -160,7 +160,7 @@ public class WebRequestTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenAnswers))]
-    public void EveryBrokenAnswerEndsTheRequestWithAnError(string raw)
+    public void Every_broken_answer_ends_the_request_with_an_error(string raw)
     {
         using var server = new RawServer(_ => Encoding.Latin1.GetBytes(raw));
         var r = WebRequest.Get(server.Url + "/picture.png");
@@ -175,7 +175,7 @@ public class WebRequestTests : IDisposable
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("not an address")]
-    public void OnlyHttpAddressesAreFetched(string url)
+    public void Only_http_addresses_are_fetched(string url)
     {
         var f = Run(WebRequest.Post(url, "{}", "application/json"));
         Assert.Contains("http", f.req!.error);

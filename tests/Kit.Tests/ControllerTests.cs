@@ -71,7 +71,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void ShowGUI_before_the_start_runs_the_start_first_and_reports_it_once()
+    public void Show_GUI_before_the_start_runs_the_start_first_and_reports_it_once()
     {
         using var run = new KitRun(KitRun.WithData(Settings3));
         var seen = new List<ControllerState>();

@@ -54,7 +54,7 @@ public class QueryTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void OverlapPoint_follows_shape_offset_scale_and_turn(Case c)
+    public void Overlap_point_follows_shape_offset_scale_and_turn(Case c)
     {
         using var s = new Scene();
         var col = Make(c);

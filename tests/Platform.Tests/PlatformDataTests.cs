@@ -51,7 +51,7 @@ public class PlatformDataTests
     }
 
     [Fact]
-    public void ToString_writes_property_names_and_enum_numbers()
+    public void To_string_writes_property_names_and_enum_numbers()
     {
         using var doc = JsonDocument.Parse(PlatformData.Parse(Exact).ToString());
         Assert.Equal(15, doc.RootElement.GetProperty("Vendor").GetInt32());

@@ -26,7 +26,7 @@ public class ProductInfoTests
     [InlineData(0, Vendor.Unknown)]
     [InlineData(15, Vendor.Panasonic)]
     [InlineData(26, Vendor.Windows)]
-    public void IntToPlatform(int value, Vendor vendor)
+    public void Int_to_platform(int value, Vendor vendor)
     {
         Assert.Equal(vendor, PlatformUtil.IntToPlatform(value));
         if (value >= 0) Assert.Equal(value, PlatformUtil.PlatformToInt(vendor));
@@ -35,7 +35,7 @@ public class ProductInfoTests
     [Theory]
     [InlineData(27)]
     [InlineData(-2)]
-    public void IntToPlatform_refuses_numbers_that_name_no_vendor(int value) =>
+    public void Int_to_platform_refuses_numbers_that_name_no_vendor(int value) =>
         Assert.Throws<ArgumentException>(() => PlatformUtil.IntToPlatform(value));
 
     [Theory]
@@ -43,7 +43,7 @@ public class ProductInfoTests
     [InlineData("GOOGLEPLAY", Vendor.GooglePlay)]
     [InlineData("macos", Vendor.macOS)]
     [InlineData("15", Vendor.Panasonic)]
-    public void PlatformFromString(string text, Vendor vendor) => Assert.Equal(vendor, PlatformUtil.PlatformFromString(text));
+    public void Platform_from_string(string text, Vendor vendor) => Assert.Equal(vendor, PlatformUtil.PlatformFromString(text));
 
     [Theory]
     [InlineData("Nintendo")]
@@ -51,14 +51,14 @@ public class ProductInfoTests
     [InlineData("99")]
     [InlineData("GooglePlay,iOS")]
     [InlineData(" GooglePlay")]
-    public void PlatformFromString_refuses_other_texts(string text)
+    public void Platform_from_string_refuses_other_texts(string text)
     {
         var ex = Assert.Throws<ArgumentException>(() => PlatformUtil.PlatformFromString(text));
         Assert.Equal("Invalid vendor: " + text, ex.Message);
     }
 
     [Fact]
-    public void AllPlatforms_lists_the_27_vendors_in_order()
+    public void All_platforms_lists_the_27_vendors_in_order()
     {
         Assert.Equal(27, PlatformUtil.AllPlatforms.Count);
         Assert.Equal(Enumerable.Range(0, 27), PlatformUtil.AllPlatforms.Select(v => (int)v));
