@@ -67,45 +67,45 @@ public sealed class CommandLine
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--screen":
-                {
-                    var v = Next();
-                    var parts = v.Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out c.Width) || !int.TryParse(parts[1], out c.Height) || c.Width < 16 || c.Height < 16 || c.Width > 16384 || c.Height > 16384)
-                        throw new ArgumentException($"--screen wants WIDTHxHEIGHT (16..16384), not '{v}'");
-                    c.ScreenGiven = true;
-                    break;
-                }
+                    {
+                        var v = Next();
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out c.Width) || !int.TryParse(parts[1], out c.Height) || c.Width < 16 || c.Height < 16 || c.Width > 16384 || c.Height > 16384)
+                            throw new ArgumentException($"--screen wants WIDTHxHEIGHT (16..16384), not '{v}'");
+                        c.ScreenGiven = true;
+                        break;
+                    }
                 case "--dpi":
-                {
-                    var v = Next();
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out c.Dpi) || c.Dpi <= 0 || c.Dpi > 2000)
-                        throw new ArgumentException($"--dpi wants a positive number, not '{v}'");
-                    break;
-                }
+                    {
+                        var v = Next();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out c.Dpi) || c.Dpi <= 0 || c.Dpi > 2000)
+                            throw new ArgumentException($"--dpi wants a positive number, not '{v}'");
+                        break;
+                    }
                 case "--safe-area":
-                {
-                    var v = Next();
-                    var p = v.Split(',');
-                    var f = new float[4];
-                    if (p.Length != 4 || !p.Select((s, k) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f[k])).All(ok => ok) || f[2] <= 0 || f[3] <= 0)
-                        throw new ArgumentException($"--safe-area wants X,Y,W,H, not '{v}'");
-                    c.SafeArea = new Rect(f[0], f[1], f[2], f[3]);
-                    break;
-                }
+                    {
+                        var v = Next();
+                        var p = v.Split(',');
+                        var f = new float[4];
+                        if (p.Length != 4 || !p.Select((s, k) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f[k])).All(ok => ok) || f[2] <= 0 || f[3] <= 0)
+                            throw new ArgumentException($"--safe-area wants X,Y,W,H, not '{v}'");
+                        c.SafeArea = new Rect(f[0], f[1], f[2], f[3]);
+                        break;
+                    }
                 case "--seed":
-                {
-                    var v = Next();
-                    if (!int.TryParse(v, out c.Seed)) throw new ArgumentException($"--seed wants a whole number, not '{v}'");
-                    break;
-                }
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, out c.Seed)) throw new ArgumentException($"--seed wants a whole number, not '{v}'");
+                        break;
+                    }
                 case "--scene": c.Scene = Next(); break;
                 case "--screenshot": c.ScreenshotPath = Next(); break;
                 case "--frames":
-                {
-                    var v = Next();
-                    if (!int.TryParse(v, out c.ScreenshotFrames) || c.ScreenshotFrames < 1) throw new ArgumentException($"--frames wants a positive number, not '{v}'");
-                    break;
-                }
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, out c.ScreenshotFrames) || c.ScreenshotFrames < 1) throw new ArgumentException($"--frames wants a positive number, not '{v}'");
+                        break;
+                    }
                 case "--audio-capture": c.AudioCapture = Next(); break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
             }

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
-using Microsoft.Xna.Framework.Graphics;
 using Clinic.Desktop.Input;
+using Microsoft.Xna.Framework.Graphics;
 
 namespace Clinic.Desktop;
 

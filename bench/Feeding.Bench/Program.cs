@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
-using System.Numerics;
 using System.IO.Compression;
+using System.Numerics;
 using Clinic.App;
 using Clinic.Desktop;
 using Clinic.Engine;

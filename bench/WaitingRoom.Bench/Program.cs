@@ -141,7 +141,10 @@ static class Sweep
             Direct(rt, f => ticks = f);
             DesktopHost.Run(rt, new DesktopOptions
             {
-                VSync = false, MaxFrames = Warmup + frames + 1, WindowWidth = W, WindowHeight = H,
+                VSync = false,
+                MaxFrames = Warmup + frames + 1,
+                WindowWidth = W,
+                WindowHeight = H,
                 AfterFrame = _ =>
                 {
                     var now = clock.Elapsed.TotalMilliseconds;

@@ -1,8 +1,8 @@
 using Clinic.Engine;
 using Microsoft.Xna.Framework.Graphics;
+using Texture = Clinic.Engine.Texture;
 using XColor = Microsoft.Xna.Framework.Color;
 using XTexture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
-using Texture = Clinic.Engine.Texture;
 
 namespace Clinic.Desktop.Drawing;
 

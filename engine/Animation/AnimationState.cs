@@ -117,19 +117,19 @@ public sealed class AnimationState
             switch (EffectiveWrap)
             {
                 case WrapMode.Loop:
-                {
-                    var r = t % len;
-                    if (r < 0) r += len;
-                    // The very end of a pass shows the last pose, not the first.
-                    if (r < 1e-9 && t > 0) r = len;
-                    return (float)r;
-                }
+                    {
+                        var r = t % len;
+                        if (r < 0) r += len;
+                        // The very end of a pass shows the last pose, not the first.
+                        if (r < 1e-9 && t > 0) r = len;
+                        return (float)r;
+                    }
                 case WrapMode.PingPong:
-                {
-                    var p = t % (2 * len);
-                    if (p < 0) p += 2 * len;
-                    return (float)(p <= len ? p : 2 * len - p);
-                }
+                    {
+                        var p = t % (2 * len);
+                        if (p < 0) p += 2 * len;
+                        return (float)(p <= len ? p : 2 * len - p);
+                    }
                 default:
                     return (float)Math.Clamp(t, 0, len);
             }
@@ -147,11 +147,11 @@ public sealed class AnimationState
         {
             case WrapMode.Loop:
             case WrapMode.PingPong:
-            {
-                var pass = Math.Floor(t / len);
-                left = speed > 0 ? (pass + 1) * len - t : t - pass * len;
-                break;
-            }
+                {
+                    var pass = Math.Floor(t / len);
+                    left = speed > 0 ? (pass + 1) * len - t : t - pass * len;
+                    break;
+                }
             default:
                 left = speed > 0 ? len - t : t;
                 break;

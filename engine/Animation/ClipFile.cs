@@ -158,40 +158,40 @@ public static class ClipFile
         switch (shape.kind)
         {
             case Kind.Scalar:
-            {
-                var ks = raw.Select(r => new Keyframe(r.t, Number(r.v, file, r.where), r.mode)).ToArray();
-                clip.SetCurve(path, property, new AnimationCurve(ks));
-                break;
-            }
-            case Kind.Active:
-            {
-                var ks = raw.Select(r => new Keyframe(r.t, Bool(r.v, file, r.where) ? 1 : 0, KeyInterpolation.Step)).ToArray();
-                clip.SetCurve(path, "active", new AnimationCurve(ks));
-                break;
-            }
-            case Kind.Quaternion:
-            {
-                var ks = raw.Select(r =>
                 {
-                    var a = Numbers(r.v, 4, 4, file, r.where);
-                    var q = new Quaternion(a[0], a[1], a[2], a[3]);
-                    if (q.LengthSquared() < 1e-8f) throw Err(file, r.where, "a rotation quaternion cannot be zero");
-                    return (r.t, q, r.mode);
-                }).ToList();
-                clip.SetRotationCurve(path, new RotationCurve(ks));
-                break;
-            }
-            default:
-            {
-                var vectors = raw.Select(r => shape.kind == Kind.Color ? ColorValue(r.v, file, r.where) : VectorValue(r.v, shape.kind, file, r.where)).ToArray();
-                for (var axis = 0; axis < shape.axes.Length; axis++)
-                {
-                    var ks = new Keyframe[raw.Count];
-                    for (var j = 0; j < raw.Count; j++) ks[j] = new Keyframe(raw[j].t, vectors[j][axis], raw[j].mode);
-                    clip.SetCurve(path, $"{shape.head}.{shape.axes[axis]}", new AnimationCurve(ks));
+                    var ks = raw.Select(r => new Keyframe(r.t, Number(r.v, file, r.where), r.mode)).ToArray();
+                    clip.SetCurve(path, property, new AnimationCurve(ks));
+                    break;
                 }
-                break;
-            }
+            case Kind.Active:
+                {
+                    var ks = raw.Select(r => new Keyframe(r.t, Bool(r.v, file, r.where) ? 1 : 0, KeyInterpolation.Step)).ToArray();
+                    clip.SetCurve(path, "active", new AnimationCurve(ks));
+                    break;
+                }
+            case Kind.Quaternion:
+                {
+                    var ks = raw.Select(r =>
+                    {
+                        var a = Numbers(r.v, 4, 4, file, r.where);
+                        var q = new Quaternion(a[0], a[1], a[2], a[3]);
+                        if (q.LengthSquared() < 1e-8f) throw Err(file, r.where, "a rotation quaternion cannot be zero");
+                        return (r.t, q, r.mode);
+                    }).ToList();
+                    clip.SetRotationCurve(path, new RotationCurve(ks));
+                    break;
+                }
+            default:
+                {
+                    var vectors = raw.Select(r => shape.kind == Kind.Color ? ColorValue(r.v, file, r.where) : VectorValue(r.v, shape.kind, file, r.where)).ToArray();
+                    for (var axis = 0; axis < shape.axes.Length; axis++)
+                    {
+                        var ks = new Keyframe[raw.Count];
+                        for (var j = 0; j < raw.Count; j++) ks[j] = new Keyframe(raw[j].t, vectors[j][axis], raw[j].mode);
+                        clip.SetCurve(path, $"{shape.head}.{shape.axes[axis]}", new AnimationCurve(ks));
+                    }
+                    break;
+                }
         }
     }
 

@@ -68,8 +68,14 @@ public sealed class WavFile
                 var bpf = ch * bits / 8;
                 return new WavFile
                 {
-                    channels = ch, sampleRate = rate, bitsPerSample = bits, isFloat = format == 3,
-                    frames = (int)Math.Min(int.MaxValue, size / bpf), dataOffset = start, dataBytes = size / bpf * bpf, path = path,
+                    channels = ch,
+                    sampleRate = rate,
+                    bitsPerSample = bits,
+                    isFloat = format == 3,
+                    frames = (int)Math.Min(int.MaxValue, size / bpf),
+                    dataOffset = start,
+                    dataBytes = size / bpf * bpf,
+                    path = path,
                 };
             }
             s.Position = start + size + (size & 1);

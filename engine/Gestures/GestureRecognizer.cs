@@ -38,7 +38,7 @@ public sealed class GestureRecognizer
 
     readonly Runtime rt;
     readonly Dictionary<int, Finger> fingers = new();
-        bool mouseIsFinger;
+    bool mouseIsFinger;
     Pair? pair;
 
     sealed class Finger

@@ -18,7 +18,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         MaxAutomaticRedirections = 5,
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    })
+    { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     readonly string method;
     readonly byte[]? body;

@@ -387,36 +387,36 @@ public sealed class ParticleSystem : Behaviour
         switch (shape)
         {
             case ParticleShape.Circle:
-            {
-                var a = R() * MathF.PI * 2;
-                var r = shapeRadius * MathF.Sqrt(R());
-                var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
-                pos = d * r;
-                dir = d;
-                break;
-            }
+                {
+                    var a = R() * MathF.PI * 2;
+                    var r = shapeRadius * MathF.Sqrt(R());
+                    var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+                    pos = d * r;
+                    dir = d;
+                    break;
+                }
             case ParticleShape.Box:
                 pos = new Vector3((R() - 0.5f) * shapeBoxSize.X, (R() - 0.5f) * shapeBoxSize.Y, (R() - 0.5f) * shapeBoxSize.Z);
                 dir = Vector3.UnitY;
                 break;
             case ParticleShape.Sphere:
-            {
-                var z = R() * 2 - 1;
-                var a = R() * MathF.PI * 2;
-                var s = MathF.Sqrt(1 - z * z);
-                var d = new Vector3(s * MathF.Cos(a), s * MathF.Sin(a), z);
-                pos = d * shapeRadius * MathF.Cbrt(R());
-                dir = d;
-                break;
-            }
+                {
+                    var z = R() * 2 - 1;
+                    var a = R() * MathF.PI * 2;
+                    var s = MathF.Sqrt(1 - z * z);
+                    var d = new Vector3(s * MathF.Cos(a), s * MathF.Sin(a), z);
+                    pos = d * shapeRadius * MathF.Cbrt(R());
+                    dir = d;
+                    break;
+                }
             default:
-            {
-                var across = (R() * 2 - 1) * shapeRadius;
-                var angle = (R() * 2 - 1) * Math.Clamp(shapeAngle, 0, 90) * Mathx.Deg2Rad;
-                pos = new Vector3(across, 0, 0);
-                dir = new Vector3(MathF.Sin(angle), MathF.Cos(angle), 0);
-                break;
-            }
+                {
+                    var across = (R() * 2 - 1) * shapeRadius;
+                    var angle = (R() * 2 - 1) * Math.Clamp(shapeAngle, 0, 90) * Mathx.Deg2Rad;
+                    pos = new Vector3(across, 0, 0);
+                    dir = new Vector3(MathF.Sin(angle), MathF.Cos(angle), 0);
+                    break;
+                }
         }
     }
 

@@ -33,21 +33,21 @@ public sealed record UserFolders(string Config, string Data, string Logs)
         switch (system)
         {
             case UserSystem.Windows:
-            {
-                var roaming = Env("APPDATA", Path.Combine(home, "AppData", "Roaming"));
-                var local = Env("LOCALAPPDATA", Path.Combine(home, "AppData", "Local"));
-                return new UserFolders(Path.Combine(roaming, GameFolder), Path.Combine(local, GameFolder), Path.Combine(local, GameFolder));
-            }
+                {
+                    var roaming = Env("APPDATA", Path.Combine(home, "AppData", "Roaming"));
+                    var local = Env("LOCALAPPDATA", Path.Combine(home, "AppData", "Local"));
+                    return new UserFolders(Path.Combine(roaming, GameFolder), Path.Combine(local, GameFolder), Path.Combine(local, GameFolder));
+                }
             case UserSystem.MacOS:
-            {
-                var support = Path.Combine(home, "Library", "Application Support", MacGameFolder);
-                return new UserFolders(support, support, Path.Combine(home, "Library", "Logs", MacGameFolder));
-            }
+                {
+                    var support = Path.Combine(home, "Library", "Application Support", MacGameFolder);
+                    return new UserFolders(support, support, Path.Combine(home, "Library", "Logs", MacGameFolder));
+                }
             default:
-            {
-                var data = Path.Combine(Env("XDG_DATA_HOME", Path.Combine(home, ".local", "share")), GameFolder);
-                return new UserFolders(Path.Combine(Env("XDG_CONFIG_HOME", Path.Combine(home, ".config")), GameFolder), data, data);
-            }
+                {
+                    var data = Path.Combine(Env("XDG_DATA_HOME", Path.Combine(home, ".local", "share")), GameFolder);
+                    return new UserFolders(Path.Combine(Env("XDG_CONFIG_HOME", Path.Combine(home, ".config")), GameFolder), data, data);
+                }
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Clinic.Engine;
-using Clinic.Game.Flow;
 using Clinic.Game.Flies;
+using Clinic.Game.Flow;
 using Clinic.Game.Input;
 using Clinic.Game.Presentation;
 using Clinic.Physics;

@@ -1,6 +1,6 @@
 using Clinic.Engine;
-using EngineRuntime = Clinic.Engine.Runtime;
 using Pelo.Platform.Runtime;
+using EngineRuntime = Clinic.Engine.Runtime;
 
 namespace Pelo.Build.Runtime;
 

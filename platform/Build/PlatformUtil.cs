@@ -1,7 +1,7 @@
 using System.Globalization;
 using Clinic.Engine;
-using EngineRuntime = Clinic.Engine.Runtime;
 using Pelo.Platform.Runtime;
+using EngineRuntime = Clinic.Engine.Runtime;
 
 namespace Pelo.Build.Runtime;
 

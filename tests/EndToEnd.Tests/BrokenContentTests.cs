@@ -23,7 +23,7 @@ public class BrokenContentTests : IDisposable
     {
         var content = Path.Combine(dir, "content");
         var built = Path.Combine(dir, "built");
-        LinkTree(Path.Combine(RepoRoot, "content"), content, "content/" , broken);
+        LinkTree(Path.Combine(RepoRoot, "content"), content, "content/", broken);
         LinkTree(Path.Combine(RepoRoot, "build", "content"), built, "built/", broken);
         var target = Path.Combine(dir, broken);
         File.Delete(target);

@@ -29,7 +29,9 @@ public sealed class ContentTests : IDisposable
             """);
         var rt = new Runtime(new RuntimeOptions
         {
-            FixedStep = true, LogToStandardError = false, PrefsPath = null,
+            FixedStep = true,
+            LogToStandardError = false,
+            PrefsPath = null,
             Content = new ContentPaths(root, Path.Combine(root, "built")),
             ComponentAssemblies = { typeof(Rigidbody2D).Assembly },
         });

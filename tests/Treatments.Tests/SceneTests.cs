@@ -1,10 +1,10 @@
 using System.Numerics;
 using Clinic.Engine;
+using Clinic.Game.Bugs;
 using Clinic.Game.Flies;
 using Clinic.Game.Flow;
 using Clinic.Game.Grab;
 using Clinic.Game.Presentation;
-using Clinic.Game.Bugs;
 using Clinic.Game.Snail;
 using Clinic.Game.Tools;
 using Clinic.Game.Treatments;
