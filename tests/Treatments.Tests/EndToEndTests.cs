@@ -78,57 +78,7 @@ public class EndToEndTests
         // The treatments' own music, its intro first.
         var playing = run.Send(new { cmd = "audio" })["playing"]!.AsArray().Select(p => p!["clip"]?.GetValue<string>()).ToList();
         Assert.True(playing.Contains("minigame_intro") || playing.Contains("minigame"), "no treatment music: " + string.Join(", ", playing));
-        var cat = EngineObject.FindObjectOfType<Heal_Cat>()!;
-
-        // The swab: rub every dirt spot away without lifting the finger.
-        var swab = AtRest(run, "Cotton", "Cotton");
-        var spots = run.Objects("DirtSpots");
-        Assert.Equal(3, spots.Count);
-        run.Down(swab.Screen);
-        var finger = swab.Screen;
-        foreach (var spot in spots)
-        {
-            run.MoveTo(finger, spot.Screen);
-            finger = spot.Screen;
-            for (var i = 0; run.Find(spot.Path) is not null; i++)
-            {
-                Assert.True(i < 400, $"{spot.Name} would not come off");
-                var next = spot.Screen + new Vector2(i % 2 == 0 ? 18 : -18, i % 4 < 2 ? 6 : -6);
-                run.MoveTo(finger, next, 40);
-                finger = next;
-            }
-        }
-        Assert.Empty(run.Objects("DirtSpots"));
-        run.Step(10);
-        Assert.False(run.Find("Flask")!.Active, "the flask came before the finger lifted");
-        run.Up(finger);
-
-        // The flask: hold it over the sore until the last stage is gone, then let go.
-        var flask = AtRest(run, "Flask", "FlaskNew");
-        Assert.Null(run.Find("Cotton"));
-        var nozzle = run.Ref("Flask", "FlaskNew", "spawnDropsTransform")!;
-        var wound = run.Objects("Wound").Single();
-        var over = wound.Screen + (flask.Screen - nozzle.Screen) * 1.4f;
-        run.Down(flask.Screen);
-        run.MoveTo(flask.Screen, over);
-        run.Until(() => cat.EyeAnim!.CurrentAnimName.StartsWith("Angry", StringComparison.Ordinal), 4, "the cat's anger at the first drop");
-        var stages = run.Fields(wound.Path, "Wound")["Wounds"]!.AsArray().Select(s => s!["path"]!.GetValue<string>()).ToList();
-        Assert.Equal(4, stages.Count);
-        run.Until(() => stages.All(s => !run.Find(s)!.Active), 6, "the sore healed", 2);
-        run.Seconds(0.5f);
-        Assert.True(run.Find("Flask") is { Active: true }, "the flask left while still held");
-        run.Up(over);
-
-        // The patch onto where the sore was.
-        var patch = AtRest(run, "Patch", "DragDropObject");
-        var goal = run.Ref("Patch", "DragDropObject", "MoveToTransform")!;
-        run.Down(patch.Screen);
-        run.MoveTo(patch.Screen, goal.Screen);
-        run.Step(20);
-        run.Up(goal.Screen);
-        run.Until(() => cat.Finished, 2, "the finale");
-        Assert.True(run.InputBusy);
-        Assert.True(run.Find("PatchOn")!.Active);
+        AnimalPlays.Plays["Cat"](run);
 
         run.Until(() => GUI_Controller.GUIController!.IsSwitching, 4, "the switch");
         Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController!.CurrentTransition);
@@ -145,32 +95,7 @@ public class EndToEndTests
         using var run = new ClinicRun(Waiting, width, height);
         TapAnimal(run, "Spider");
         run.Until(() => run.Scene == "_Heal_Spider" && !run.InputBusy, 10, "the spider's treatment");
-        var spider = EngineObject.FindObjectOfType<Heal_Spider>()!;
-
-        var flask = AtRest(run, "Flask", "FlaskNew");
-        var nozzle = run.Ref("Flask", "FlaskNew", "spawnDropsTransform")!;
-        var lift = (flask.Screen - nozzle.Screen) * 1.3f;
-        run.Down(flask.Screen);
-        var finger = flask.Screen;
-        run.Step(20);
-        Assert.All(spider.Eyes, e => Assert.True(e.IsGrabbed));
-        int Left() => run.Fields("SpiderTreatment", "Heal_Spider")["eyesAmount"]!.GetValue<int>();
-        Assert.Equal(8, Left());
-        while (Left() > 0)
-        {
-            // The highest sore eye first: the small upper eyes stand over the big ones.
-            var sore = run.Objects("CircleCollider2D").Where(c => c.Name.StartsWith("Eye", StringComparison.Ordinal)).ToList();
-            var eye = sore.OrderByDescending(c => c.Screen.Y).First();
-            var over = eye.Screen + lift;
-            run.MoveTo(finger, over);
-            finger = over;
-            run.Until(() => run.Find(eye.Path) is { } e && run.Objects("CircleCollider2D").All(c => c.Path != e.Path), 5, $"{eye.Name} healed", 2);
-        }
-        Assert.All(spider.Eyes, e => Assert.True(e.IsHealed));
-        Assert.False(spider.Finished);
-        run.Up(finger);
-        Assert.True(spider.Finished);
-        Assert.True(run.InputBusy);
+        AnimalPlays.Plays["Spider"](run);
         run.Until(() => run.Scene == GUI_Controller.FeedingScene, 12, "the feeding scene");
         Assert.Empty(run.Errors);
     }
