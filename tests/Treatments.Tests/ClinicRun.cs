@@ -40,14 +40,24 @@ public sealed class ClinicRun : IDisposable
         }
         Rt.Logger.WriteToStandardError = false;
         Driver = new AutomationDriver(Rt);
+        if (Environment.GetEnvironmentVariable("CLINIC_DRIVER_RECORD") is { Length: > 0 } file)
+            record = new StreamWriter(file, append: false) { AutoFlush = true };
         if (!Boot.StartFirstScene(Rt, scene))
             throw new InvalidOperationException("the first scene did not load: " + string.Join("; ", Errors.Select(e => e.text)));
     }
+
+    // With CLINIC_DRIVER_RECORD set, every command is written down, so that the same run can be
+    // fed to the window program (same screen, --fixed-step) and looked at.
+    readonly StreamWriter? record;
+
+    /// <summary>A note in the recorded commands (a line starting with '#'), e.g. where a screenshot is worth taking.</summary>
+    public void Mark(string note) => record?.WriteLine("# " + note);
 
     /// <summary>One driver command; a refused command fails the test.</summary>
     public JsonObject Send(object command)
     {
         var line = System.Text.Json.JsonSerializer.Serialize(command);
+        record?.WriteLine(line);
         var answer = JsonNode.Parse(Driver.Handle(line))!.AsObject();
         Assert.True(answer["ok"]!.GetValue<bool>(), $"{line} -> {answer.ToJsonString()}");
         return answer;
@@ -165,6 +175,7 @@ public sealed class ClinicRun : IDisposable
 
     public void Dispose()
     {
+        record?.Dispose();
         Rt.Dispose();
         Game_Controller.ResetState();
     }

@@ -19,26 +19,7 @@ public class FleaAndSnailEndToEndTests
     static void FeedToSleep(ClinicRun run)
     {
         run.Until(() => run.Scene == GUI_Controller.FeedingScene && !run.InputBusy, 12, "the feeding scene");
-        run.Seconds(1);
-        for (var tries = 0; !run.InputBusy; tries++)
-        {
-            Assert.True(tries < 60, "the animal was not fed to sleep");
-            var food = run.Objects("Food").FirstOrDefault(f => f.Active);
-            if (food is null) { run.Step(10); continue; }
-            var mouth = (run.Find("FeedPosition") ?? run.Find("Mouth"))!;
-            var lift = (float)run.Fields(food.Path, "Food")["offsetAboveFinger"]!.GetValue<double>();
-            var below = run.Find(food.Path)!;
-            var pixelsPerUnit = run.Height / 10f;
-            var goal = mouth.Screen - new Vector2(0, lift * pixelsPerUnit);
-            run.Down(below.Screen);
-            run.MoveTo(below.Screen, goal, 20);
-            for (var i = 0; i < 600 && !run.InputBusy && run.Find(food.Path) is { Active: true } f && Vector2.Distance(f.Screen, goal) < 400; i += 5)
-            {
-                run.Touch("move", goal);
-                run.Step(5);
-            }
-            if (!run.InputBusy) run.Up(goal);
-        }
+        run.FeedToSleepByTouch();
     }
 
     static void TreatmentMusicPlays(ClinicRun run)

@@ -35,27 +35,7 @@ public class TouchTreatmentEndToEndTests
         run.Until(() => GUI_Controller.GUIController!.IsSwitching, 8, "the switch to feeding");
         Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController!.CurrentTransition);
         run.Until(() => run.Scene == GUI_Controller.FeedingScene && !run.InputBusy, 12, "the feeding scene");
-        run.Seconds(0.5f);
-        var mouth = run.Find("FeedPosition") ?? run.Find("Mouth");
-        Assert.NotNull(mouth);
-        for (var tries = 0; !run.InputBusy; tries++)
-        {
-            Assert.True(tries < 60, $"the {animal} was not fed to sleep");
-            var food = run.Objects("Food").FirstOrDefault(f => f.Active && !(EngineObject.FindObjectsOfType<Food>().FirstOrDefault(x => x.name == f.Name)?.busy ?? true));
-            if (food is null)
-            {
-                run.Step(10);
-                continue;
-            }
-            var lift = run.Fields(food.Path, "Food")["offsetAboveFinger"]!.GetValue<float>();
-            var goal = run.Find(mouth!.Path)!.Screen - new Vector2(0, lift * run.Height / 10f);
-            run.Down(food.Screen);
-            run.MoveTo(food.Screen, goal, 30);
-            for (var i = 0; i < 600 && !run.InputBusy && run.Find(food.Path) is { Active: true }
-                 && !(EngineObject.FindObjectsOfType<Food>().FirstOrDefault(x => x.name == food.Name)?.busy ?? true); i += 5)
-                run.Step(5);
-            if (!run.InputBusy) run.Up(goal);
-        }
+        run.FeedToSleepByTouch();
         run.Until(() => run.Scene == Waiting && !run.InputBusy && !GUI_Controller.GUIController!.IsSwitching, 20, "back in the waiting room");
         var state = run.Send(new { cmd = "state" });
         Assert.True(state["HealedAnimal"]![animal]!.GetValue<bool>(), $"the {animal} is not healed");

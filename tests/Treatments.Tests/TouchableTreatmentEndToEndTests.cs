@@ -26,23 +26,7 @@ public class TouchableTreatmentEndToEndTests
     static void FeedToSleepAndBack(ClinicRun run, string animal)
     {
         run.Until(() => run.Scene == GUI_Controller.FeedingScene && !run.InputBusy, 12, "the feeding scene");
-        run.Until(() => run.Objects("Food").Count > 0, 3, "the food");
-        for (var tries = 0; !run.InputBusy; tries++)
-        {
-            Assert.True(tries < 60, $"the {animal} was not fed");
-            var food = run.Objects("Food").FirstOrDefault(f => f.Active);
-            if (food is null) { run.Step(5); continue; }
-            var mouth = run.Ref(food.Path, "Food", "FeedTransform")!;
-            var lift = (float)run.Fields(food.Path, "Food")["offsetAboveFinger"]!.GetValue<double>();
-            var pixelsPerUnit = run.Height / 10f;
-            var goal = mouth.Screen - new Vector2(0, lift * pixelsPerUnit);
-            run.Down(food.Screen);
-            run.MoveTo(food.Screen, goal, 30);
-            for (var i = 0; i < 180 && run.Find(food.Path) is { } f && Vector2.Distance(f.Screen, food.Screen) > 1 && !run.InputBusy; i += 5)
-                run.Step(5);
-            if (!run.InputBusy) run.Up(goal);
-            run.Step(10);
-        }
+        run.FeedToSleepByTouch();
         run.Until(() => run.Scene == Waiting && !run.InputBusy, 20, "back in the waiting room");
         var healed = run.Send(new { cmd = "state" })["HealedAnimal"]!.AsObject();
         Assert.True(healed[animal]!.GetValue<bool>(), $"the {animal} is not healed");

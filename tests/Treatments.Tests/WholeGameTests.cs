@@ -46,10 +46,12 @@ public class WholeGameTests(ITestOutputHelper output)
         return last;
     }
 
-    [Fact]
-    public void From_start_up_to_night_every_animal_healed_and_fed_by_touch_then_reset_into_a_new_game_with_all_sick()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void From_start_up_to_night_every_animal_healed_and_fed_by_touch_then_reset_into_a_new_game_with_all_sick(int width, int height)
     {
-        using var run = new ClinicRun("_Startup");
+        using var run = new ClinicRun("_Startup", width, height);
         double Clock() => run.Rt.Time.timeAsDouble;
         var scripted = 0.0;
         // Time from now until the condition, counted as the game's own (the child only waits).
@@ -111,6 +113,7 @@ public class WholeGameTests(ITestOutputHelper output)
         Scripted(() => Shader.GetGlobalColor("_GlobalColorTint") == gui.EnviroNightColor, gui.WaitBeforeFade + 5, "the night tint");
         Assert.Equal(0f, Shader.GetGlobalFloat("_GlobalSkyAlpha"));
         Assert.True(AnimalPlays.Playing(run, "snore"), "no snore at night");
+        run.Mark("night fallen");
         var panelHome = run.Ref(GuiPath(run), "GUI_Controller", "FlerpHomeButton")!;
         Assert.All(run.Objects("GUI_Button_Home").Where(h => h.Path != panelHome.Path), h => Assert.False(h.Active, "the room's home button shows at night"));
         var t = Clock();
@@ -123,6 +126,7 @@ public class WholeGameTests(ITestOutputHelper output)
         var gameTime = Clock() - gameStart;
         var nightTime = Clock() - nightStart;
         Assert.False(run.InputBusy, "the reset panel is up but takes no touch");
+        run.Mark("night, the reset panel up");
 
         // The restart button, then a new game with every animal sick.
         AnimalPlays.Tap(run, restart);
@@ -143,6 +147,7 @@ public class WholeGameTests(ITestOutputHelper output)
         EndToEndTests.TapAnimal(run, slots.Except(coming).First());
         run.Until(() => run.Scene == "_Heal_" + slots.Except(coming).First() && !run.InputBusy, 10, "a treatment in the new game");
 
+        output.WriteLine($"Screen {width}x{height}.");
         output.WriteLine($"Whole game, {slots.Count - coming.Count} animals played ({(coming.Count > 0 ? "not yet in the build: " + string.Join(", ", coming) : "all of them")}):");
         foreach (var line in report) output.WriteLine("  " + line);
         output.WriteLine($"  night to the reset panel {nightTime:0.0} s");
