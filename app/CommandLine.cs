@@ -9,6 +9,7 @@ public sealed class CommandLine
     public bool Headless;
     public bool Automation;
     public bool FixedStep;
+    public bool Unpaced;
     public bool Fullscreen;
     public bool Help;
     public bool Version;
@@ -34,6 +35,8 @@ public sealed class CommandLine
           --seed N              seed of the random source (default 12345)
           --scene NAME          start in that scene instead of the start-up scene
           --fixed-step          every frame lasts 1/60 s, so runs repeat exactly
+          --unpaced             no vsync and no fixed step: frames follow the wall clock as fast
+                                as they can be made (benchmarks; also under --automation)
           --fullscreen          start full screen (F11 toggles)
           --screenshot PATH     draw --frames N frames (default 60), write a PNG, exit
           --frames N            see --screenshot
@@ -60,6 +63,7 @@ public sealed class CommandLine
                 case "--version": c.Version = true; break;
                 case "--automation": c.Automation = true; break;
                 case "--fixed-step": c.FixedStep = true; break;
+                case "--unpaced": c.Unpaced = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--screen":

@@ -107,7 +107,7 @@ public static class Boot
             Dpi = cl.Dpi,
             SafeArea = cl.SafeArea,
             Seed = cl.Seed,
-            FixedStep = cl.FixedStep || cl.Automation,
+            FixedStep = (cl.FixedStep || cl.Automation) && !cl.Unpaced,
             PrefsPath = prefsPath ?? (useUserFolders ? folders.PrefsFile : null),
             LogFile = useUserFolders ? folders.LogFile : null,
             ComponentAssemblies = ProgramAssemblies(),
@@ -156,6 +156,7 @@ public static class Boot
             FullScreen = cl.Fullscreen,
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotFrames = cl.ScreenshotFrames,
+            Unpaced = cl.Unpaced,
         };
         if (cl.Automation)
         {

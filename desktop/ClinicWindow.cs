@@ -47,13 +47,13 @@ internal sealed class ClinicWindow : Game, IFrameSink
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferredBackBufferWidth = windowedSize.X,
             PreferredBackBufferHeight = windowedSize.Y,
-            SynchronizeWithVerticalRetrace = options.VSync,
+            SynchronizeWithVerticalRetrace = options.VSync && !options.Unpaced,
             HardwareModeSwitch = false,
             IsFullScreen = false,
             PreferMultiSampling = false,
         };
         IsMouseVisible = true;
-        IsFixedTimeStep = true;
+        IsFixedTimeStep = !options.Unpaced;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
@@ -68,8 +68,9 @@ internal sealed class ClinicWindow : Game, IFrameSink
         SdlNative.Try(() => SdlNative.SDL_SetHint("SDL_TOUCH_MOUSE_EVENTS", "0"));
         WindowIcon.Apply(Window.Handle, GraphicsDevice, rt.Content.Built(WindowIcon.File));
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
-        Activated += (_, _) => { if (options.Automation is null) rt.SetPaused(false); };
-        Deactivated += (_, _) => { if (options.Automation is null) rt.SetPaused(true); };
+        // Left (focus lost or minimised), the game stands still and is silent until it is back.
+        Activated += (_, _) => { if (options.Automation is null) rt.SetInBackground(false); };
+        Deactivated += (_, _) => { if (options.Automation is null) rt.SetInBackground(true); };
         rt.Scenes.sceneLoaded += _ => AdoptWindowSize();
         rt.Atlases.Cleared += () => drawer?.Textures.SweepSoon();
         rt.Resources.UnloadRequested += () => drawer?.Textures.SweepSoon();
@@ -85,7 +86,9 @@ internal sealed class ClinicWindow : Game, IFrameSink
 
     protected override void LoadContent()
     {
-        drawer = new SceneDrawer(GraphicsDevice, rt.Content);
+        // The engine's real time: it follows the driver's steps in automation, so keeping repeats.
+        drawer = new SceneDrawer(GraphicsDevice, rt.Content, rt.Rendering.Textures, () => rt.Time.realtimeSinceStartupAsDouble);
+        rt.Rendering.Residency = drawer.Textures;
         rt.Rendering.TextMeasurer = drawer.Fonts;
     }
 
@@ -249,10 +252,21 @@ internal sealed class ClinicWindow : Game, IFrameSink
         drawer!.Draw(frame, rt.Gui, picture);
     }
 
+    /// <summary>Draws the picture again with every texture in it decoded (for pictures that are read back).</summary>
+    void CompletePicture()
+    {
+        if (rt.Rendering.Textures.Pending == 0) return;
+        drawer!.Textures.FinishPending();
+        RenderPicture();
+    }
+
     void AfterFrame()
     {
+        options.FrameDrawn?.Invoke(framesDrawn);
+        var shotDue = options.ScreenshotPath is not null && framesDrawn >= Math.Max(1, options.ScreenshotFrames);
+        if (options.AfterFrame is not null || shotDue) CompletePicture();
         if (options.AfterFrame is { } after) after(new FramePixels(picture!.Width, picture.Height, Screenshot.Read(picture), framesDrawn));
-        if (options.ScreenshotPath is { } path && framesDrawn >= Math.Max(1, options.ScreenshotFrames))
+        if (shotDue && options.ScreenshotPath is { } path)
         {
             try
             {
@@ -285,6 +299,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
         var path = CommandTable.RequireString(req, "path");
         if (drawer is null) throw new AutomationError("the window is not ready yet");
         RenderPicture();
+        CompletePicture();
         try
         {
             Screenshot.WritePng(GraphicsDevice, picture!.Width, picture.Height, Screenshot.Read(picture), path);
@@ -308,6 +323,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
         if (disposing)
         {
             picture?.Dispose();
+            if (drawer is not null && ReferenceEquals(rt.Rendering.Residency, drawer.Textures)) rt.Rendering.Residency = null;
             drawer?.Dispose();
         }
         base.Dispose(disposing);

@@ -15,6 +15,7 @@ public static class DesktopHost
         options ??= new DesktopOptions();
         // With no display (CI, a server) SDL draws offscreen: screenshots and tests still work.
         if (options.Offscreen || NativeEnvironment.NoDisplay) NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
+        NativeEnvironment.ReturnLargeBlocks();
         using var window = new ClinicWindow(rt, options);
         window.Run();
         return window.ExitCode;

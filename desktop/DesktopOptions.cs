@@ -10,6 +10,8 @@ public sealed class DesktopOptions
     public int? WindowWidth, WindowHeight;
     public bool FullScreen;
     public bool VSync = true;
+    /// <summary>Neither vsync nor MonoGame's fixed 60 Hz tick: a frame costs what it costs (benchmarks).</summary>
+    public bool Unpaced;
     /// <summary>Draw with SDL's offscreen driver (no window appears); chosen by itself when Linux has no display.</summary>
     public bool Offscreen;
 
@@ -28,6 +30,9 @@ public sealed class DesktopOptions
     public AutomationDriver? Automation;
     public TextReader? CommandInput;
     public TextWriter? CommandOutput;
+
+    /// <summary>Called after each drawn frame with the count of frames drawn, without reading pixels back (benchmarks).</summary>
+    public Action<int>? FrameDrawn;
 
     /// <summary>Called after each drawn frame with the finished picture's pixels (tests).</summary>
     public Action<FramePixels>? AfterFrame;

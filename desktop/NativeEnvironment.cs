@@ -19,6 +19,26 @@ internal static partial class NativeEnvironment
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int param, int value);
+
+    /// <summary>
+    /// Large native blocks (the GL driver's texture storage) go straight back to the system when
+    /// freed. glibc otherwise raises its mmap threshold after the first such free and serves the
+    /// next pages from its heaps, which keep the freed memory as the pages come and go.
+    /// </summary>
+    public static void ReturnLargeBlocks()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int MmapThreshold = -3, TrimThreshold = -1;
+        try
+        {
+            MallOpt(MmapThreshold, 1 << 20);
+            MallOpt(TrimThreshold, 8 << 20);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     /// <summary>No X11 or Wayland display to open a window on.</summary>
     public static bool NoDisplay =>
         OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));

@@ -41,7 +41,7 @@ public sealed class IntroPlayer
     float elapsed;
     GameObject? soundObject;
     bool pressSeen;
-    readonly Dictionary<string, Texture2D> discs = new();
+    readonly Dictionary<(string color, int pixels), Texture2D> discs = new();
 
     internal IntroPlayer(HostStandIn host) { this.host = host; }
 
@@ -132,7 +132,7 @@ public sealed class IntroPlayer
             var wide = (s.width > 0 ? s.width : s.size) * h * scale;
             var r = new Rect(w / 2f + (s.x - 0.5f) * h - wide / 2, s.y * h - side / 2, wide, side);
             if (s.kind == "rect") canvas.Fill(r, Art.Hex(s.color));
-            else canvas.Picture(r, Disc(s.color));
+            else canvas.Picture(r, Disc(s.color, Math.Max(r.width, r.height)));
         }
     }
 
@@ -143,12 +143,35 @@ public sealed class IntroPlayer
         return 1 + c3 * MathF.Pow(t - 1, 3) + c1 * MathF.Pow(t - 1, 2);
     }
 
-    Texture2D Disc(string hex)
+    /// <summary>
+    /// A disc at least as many pixels across as it is drawn (the next power of two, so a pop that
+    /// grows it makes a handful of them, not one a frame), with a soft one-pixel rim: sharp at
+    /// every size, never a small picture stretched.
+    /// </summary>
+    Texture2D Disc(string hex, float drawnPixels)
     {
-        if (discs.TryGetValue(hex, out var t)) return t;
-        var c = Art.Hex(hex);
-        t = Art.Draw(64, 64, (x, y) => (x - 0.5f) * (x - 0.5f) + (y - 0.5f) * (y - 0.5f) <= 0.24f ? c : null, "host-disc");
-        discs[hex] = t;
+        var pixels = DiscPixels(drawnPixels);
+        if (discs.TryGetValue((hex, pixels), out var t)) return t;
+        t = DiscTexture(Art.Hex(hex), pixels);
+        discs[(hex, pixels)] = t;
         return t;
+    }
+
+    internal static int DiscPixels(float drawnPixels)
+    {
+        var n = 16;
+        while (n < drawnPixels && n < 2048) n *= 2;
+        return n;
+    }
+
+    internal static Texture2D DiscTexture(Color c, int pixels)
+    {
+        var radius = 0.49f * pixels;
+        return Art.Draw(pixels, pixels, (x, y) =>
+        {
+            var d = MathF.Sqrt((x - 0.5f) * (x - 0.5f) + (y - 0.5f) * (y - 0.5f)) * pixels;
+            var cover = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+            return cover <= 0 ? null : c with { a = c.a * cover };
+        }, "host-disc");
     }
 }

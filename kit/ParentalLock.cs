@@ -248,10 +248,67 @@ public class ParentalLock : Behaviour
         float w = Screen.width, h = Screen.height;
         float tw = background != null ? background!.width : 0, th = background != null ? background!.height : 0;
         Gui.depth = 0;
-        if (background != null) Gui.DrawTexture(new Rect(w / 2 - tw / 2, h / 2 - th / 2, tw, th), background);
+        if (background != null)
+        {
+            Gui.DrawTexture(new Rect(w / 2 - tw / 2, h / 2 - th / 2, tw, th), background);
+            // Beside the two raised fingers of the picture, both arrows point the way the lock asks.
+            arrow ??= ArrowTexture(direction, ArrowPixels * (int)s);
+            var left = w / 2 - tw / 2;
+            var top = h / 2 - th / 2;
+            Gui.depth = -1; // over the panel
+            foreach (var x in ArrowLeftEdges)
+                Gui.DrawTexture(new Rect(left + x * s, top + ArrowTopEdge * s, ArrowPixels * s, ArrowPixels * s), arrow);
+            Gui.depth = 0;
+        }
         var padding = (int)(s * fontPadding);
         Gui.Label(new Rect(w / 2 - tw / 2, h / 2 - 0.32f * th, tw, 20 * s), LocalizedTitle, Style(titleFont, TitleFontSize(size), padding));
         Gui.Label(new Rect(w / 2 - tw / 2, h / 2 + 6 * s, tw, 40 * s), LocalizedMessage, Style(messageFont, InstructionFontSize(size), padding));
+    }
+
+    // Where the arrows sit on the panel at its smallest size: either side of the fingers (x 114..142, y 59..87).
+    const int ArrowPixels = 18;
+    static readonly int[] ArrowLeftEdges = { 91, 147 };
+    const int ArrowTopEdge = 64;
+    Texture2D? arrow;
+
+    /// <summary>
+    /// A green arrow, <paramref name="size"/> pixels square, pointing the way of <paramref name="d"/>:
+    /// a shaft and a chevron head with soft edges, drawn in code so it always matches the asked direction.
+    /// </summary>
+    internal static Texture2D ArrowTexture(SwipeDirection d, int size)
+    {
+        var t = new Texture2D(size, size) { name = "parental_lock_arrow_" + d };
+        var green = new Color(0x49 / 255f, 0xC2 / 255f, 0xB1 / 255f, 1);
+        var half = 0.09f * size;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                // Into the frame of an arrow pointing right (u along it, v across), top-left origin.
+                float px = (x + 0.5f) / size, py = (y + 0.5f) / size;
+                var (u, v) = d switch
+                {
+                    SwipeDirection.Left => (1 - px, py),
+                    SwipeDirection.Up => (1 - py, px),
+                    SwipeDirection.Down => (py, px),
+                    _ => (px, py),
+                };
+                var dist = MathF.Min(Segment(u, v, 0.12f, 0.5f, 0.82f, 0.5f),
+                    MathF.Min(Segment(u, v, 0.86f, 0.5f, 0.56f, 0.2f), Segment(u, v, 0.86f, 0.5f, 0.56f, 0.8f))) * size;
+                var a = Math.Clamp(half + 0.5f - dist, 0f, 1f);
+                t.SetPixel(x, y, green with { a = a });
+            }
+        }
+        t.Apply();
+        return t;
+    }
+
+    static float Segment(float px, float py, float ax, float ay, float bx, float by)
+    {
+        float dx = bx - ax, dy = by - ay;
+        var k = Math.Clamp(((px - ax) * dx + (py - ay) * dy) / (dx * dx + dy * dy), 0f, 1f);
+        float ex = px - (ax + k * dx), ey = py - (ay + k * dy);
+        return MathF.Sqrt(ex * ex + ey * ey);
     }
 
     static GuiStyle Style(Font? font, int fontSize, int bottomPadding) => new()

@@ -22,6 +22,10 @@ internal sealed class BodyProxy2D
     /// <summary>The body's velocity was set for this step only, to follow its transform or a move.</summary>
     bool driven;
     bool writeBack;
+    // Where a sweep must end: the library caps a step's travel (2 units, a quarter turn), so a
+    // far finger jump would otherwise leave a held thing short until the next move.
+    Vector2 sweepPos;
+    float sweepAngle;
 
     // The transform as last seen or written; a difference means the game moved the object.
     Vector3 seenPos;
@@ -30,6 +34,11 @@ internal sealed class BodyProxy2D
     Quaternion tilt = Quaternion.Identity;
     public Vector2 framePos;
     public float frameAngle;
+    // The pose before the last step, and whether that step moved the transform (drawing blends the two).
+    Vector2 stepFromPos;
+    float stepFromAngle;
+    bool stepMoved;
+
     float builtMass = float.NaN;
     Vector2 frozenAt;
 
@@ -136,6 +145,8 @@ internal sealed class BodyProxy2D
         b.AngularVelocity = Conversions.WrapAngle(angle - b.Rotation) / dt;
         b.Awake = true;
         driven = true;
+        sweepPos = target;
+        sweepAngle = angle;
     }
 
     static void WakeTouching(Body b)
@@ -212,6 +223,9 @@ internal sealed class BodyProxy2D
     public void SyncToTransform()
     {
         var b = body!;
+        stepFromPos = framePos;
+        stepFromAngle = frameAngle;
+        stepMoved = false;
         if (rb is not null && b.BodyType == BodyType.Dynamic && (rb.constraints & RigidbodyConstraints2D.FreezePosition) != 0)
         {
             var p = b.Position;
@@ -222,6 +236,8 @@ internal sealed class BodyProxy2D
         if (driven)
         {
             driven = false;
+            if (b.BodyType == BodyType.Kinematic && (b.Position.ToNumerics() != sweepPos || b.Rotation != sweepAngle))
+                b.SetTransform(sweepPos.ToAether(), sweepAngle);
             b.LinearVelocity = AVec2.Zero;
             b.AngularVelocity = 0;
             if (!writeBack) return;
@@ -237,5 +253,20 @@ internal sealed class BodyProxy2D
         t.rotation = Conversions.AboutZ(angle) * tilt;
         seenPos = t.position;
         seenRot = t.rotation;
+        stepMoved = true;
+    }
+
+    /// <summary>
+    /// Before drawing: lends the transform the pose <paramref name="fraction"/> of the way from the
+    /// step before the last to the last, when the last step moved it and the game has not moved it since.
+    /// </summary>
+    public void LendDrawPose(RenderState rendering, float fraction)
+    {
+        if (!stepMoved || rb is null || rb.interpolation != RigidbodyInterpolation2D.Interpolate || body is null) return;
+        var t = owner.transform;
+        if (t.position != seenPos || t.rotation != seenRot) return;
+        var pos = Vector2.Lerp(stepFromPos, framePos, fraction);
+        var angle = stepFromAngle + Conversions.WrapAngle(frameAngle - stepFromAngle) * fraction;
+        rendering.LendPose(t, new Vector3(pos, seenPos.Z), Conversions.AboutZ(angle) * tilt);
     }
 }

@@ -118,6 +118,8 @@ internal sealed class BodyProxy3D
         var ang = Damping(rb.angularDrag, dt);
         if (b.Damping != (lin, ang)) b.Damping = (lin, ang);
         if (b.AffectedByGravity != rb.useGravity) b.AffectedByGravity = rb.useGravity;
+        var friction = float.IsFinite(rb.friction) ? MathF.Max(0, rb.friction) : 0.2f;
+        if (b.Friction != friction) b.Friction = friction;
         var allowed = Allowed(rb.constraints);
         if (b.AllowedMotion != allowed) b.AllowedMotion = allowed;
 

@@ -35,6 +35,7 @@ public sealed class PhysicsModule : IEngineModule
             w3.OnLayerChanged(go);
         };
         rt.Resources.RegisterLoader<PhysicsMaterial2D>(name => LoadMaterial(rt, name));
+        rt.Rendering.FrameBuilding += () => w2.LendDrawPoses(rt.Rendering, rt.Time.fixedStepFraction);
     }
 
     static PhysicsMaterial2D? LoadMaterial(Runtime rt, string name)

@@ -213,6 +213,13 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
         contacts.Deliver(deliver);
     }
 
+    /// <summary>Before a frame is drawn: moving bodies are drawn between their last two steps.</summary>
+    internal void LendDrawPoses(RenderState rendering, float fraction)
+    {
+        foreach (var p in proxies)
+            if (!p.IsStatic) p.LendDrawPose(rendering, fraction);
+    }
+
     void Prepare(float dt)
     {
         for (var i = 0; i < colliders.Count; i++)

@@ -19,6 +19,8 @@ public sealed class Rigidbody : Behaviour
     public bool useGravity = true;
     public bool isKinematic;
     public RigidbodyConstraints constraints;
+    /// <summary>How much the body resists sliding over what it touches (0 slides freely).</summary>
+    public float friction = 0.2f;
 
     internal BodyProxy3D? proxy;
     internal PhysicsWorld3D? world;

@@ -22,6 +22,11 @@ public sealed class Rigidbody2D : Behaviour
     public float angularDrag = 0.05f;
     public float gravityScale = 1;
     public RigidbodyConstraints2D constraints;
+    /// <summary>
+    /// Physics steps at 50 a second and frames come at 60: drawn between its last two steps, a
+    /// moving body moves on every frame. Only the picture: the transform keeps the step's pose.
+    /// </summary>
+    public RigidbodyInterpolation2D interpolation = RigidbodyInterpolation2D.Interpolate;
 
     internal BodyProxy2D? proxy;
     internal PhysicsWorld2D? world;

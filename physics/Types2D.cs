@@ -1,5 +1,14 @@
 namespace Clinic.Physics;
 
+/// <summary>How a moving body is drawn between two physics steps.</summary>
+public enum RigidbodyInterpolation2D
+{
+    /// <summary>At its last step's pose.</summary>
+    None = 0,
+    /// <summary>Between its last two steps' poses, by how far the frame is towards the next step.</summary>
+    Interpolate = 1,
+}
+
 public enum RigidbodyType2D
 {
     /// <summary>Moved by forces, gravity and contacts.</summary>

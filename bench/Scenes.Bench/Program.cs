@@ -1,53 +1,252 @@
+using System.Collections;
 using System.Diagnostics;
-using System.Text.Json;
+using System.Numerics;
+using Clinic.App;
+using Clinic.Desktop;
+using Clinic.Engine;
+using Clinic.Game.Flow;
+using Clinic.Game.WaitingRoom;
 
-// Frame time of every scene in the real window: the clinic program runs under the automation
-// driver with its window open, and each "step" of one frame is timed from command to answer. The
-// window keeps its 60 a second pacing, so 16.7 ms means the scene keeps up.
-//   dotnet build -c Release app && dotnet run -c Release --project bench/Scenes.Bench [WxH] [clinic.dll]
-// Without a display the window uses SDL's offscreen driver; under xvfb-run it draws through X.
+namespace Clinic.ScenesBench;
 
-var size = args.Length > 0 ? args[0] : "1920x1080";
-var program = args.Length > 1 ? args[1] : FindProgram();
-var scenes = new[] { "_Menu", "_Loader", "_CharacterSelect", "_Feeding", "_Heal_Cat", "_Heal_Spider", "_Heal_Dog", "_Heal_Snigel", "_Heal_Marsvin", "_Heal_Undulat", "_Heal_Worm" };
-Console.WriteLine($"Scene frame times at {size}, one frame a step, 180 steps after 120 to settle ({program}):");
-foreach (var scene in scenes) Console.WriteLine(Measure(program, scene, size));
-
-static string FindProgram()
+/*
+ * Memory and switch hitches of every scene in the real window, unpaced (no vsync, no fixed step),
+ * so a frame lasts what it costs. One process per screen size tours the game the way a child
+ * does, through the game's own scene switches: menu, the loader, the waiting room (on entry and
+ * after a finger has swiped it from end to end and back), feeding, every treatment scene of the
+ * build, then twenty rounds of room, treatment, feeding. Per scene it prints the resident memory
+ * once the scene has settled, the highest seen while it was on, the decoded texture bytes the
+ * window keeps, and the worst frame of the switch into it.
+ *   dotnet build -c Release bench/Scenes.Bench && dotnet run -c Release --no-build --project bench/Scenes.Bench [WxH ...]
+ * Without a display the window uses SDL's offscreen driver; under xvfb-run it draws through X.
+ */
+public static class Program
 {
-    for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+    public static int Main(string[] args)
     {
-        var p = Path.Combine(d.FullName, "app", "bin", "Release", "net10.0", "clinic.dll");
-        if (File.Exists(p)) return p;
+        if (args.Length == 2 && args[0] == "--child") return Child(args[1]);
+        var sizes = args.Length > 0 ? args : new[] { "1920x1080", "1280x800" };
+        var self = typeof(Program).Assembly.Location;
+        var code = 0;
+        foreach (var size in sizes)
+        {
+            // A fresh process per size, so one size's memory does not carry into the next.
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = false, RedirectStandardError = true };
+            psi.ArgumentList.Add(self);
+            psi.ArgumentList.Add("--child");
+            psi.ArgumentList.Add(size);
+            psi.Environment["ALSOFT_DRIVERS"] = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null";
+            using var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.WaitForExit();
+            if (p.ExitCode != 0) code = p.ExitCode;
+        }
+        return code;
     }
-    throw new FileNotFoundException("build the program first: dotnet build -c Release app");
+
+    static int Child(string size)
+    {
+        var cl = CommandLine.Parse(new[] { "--unpaced", "--seed", "3", "--screen", size });
+        var rt = Boot.CreateRuntime(cl, useUserFolders: false);
+        rt.Types.Add(typeof(Program).Assembly);
+        if (!Boot.StartFirstScene(rt, null)) return 1;
+        var probe = new Probe(rt);
+        var tour = new GameObject("BenchTour").AddComponent<Tour>();
+        EngineObject.DontDestroyOnLoad(tour.gameObject);
+        tour.probe = probe;
+        tour.size = size;
+        var options = new DesktopOptions { Unpaced = true, FrameDrawn = _ => probe.Frame() };
+        var exit = DesktopHost.Run(rt, options);
+        Game_Controller.ResetState();
+        return tour.failed ? 1 : exit;
+    }
 }
 
-static string Measure(string program, string scene, string size)
+/// <summary>Frame times and resident memory, sampled after every drawn frame.</summary>
+public sealed class Probe
 {
-    var psi = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in new[] { program, "--automation", "--screen", size, "--scene", scene }) psi.ArgumentList.Add(a);
-    psi.Environment["ALSOFT_DRIVERS"] = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null";
-    using var p = Process.Start(psi)!;
-    p.ErrorDataReceived += (_, _) => { };
-    p.BeginErrorReadLine();
-    string Ask(string line)
+    readonly Runtime rt;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double last = -1;
+    public double worstMs;
+    public long peakRss;
+
+    public Probe(Runtime rt) => this.rt = rt;
+
+    public void Frame()
     {
-        p.StandardInput.WriteLine(line);
-        return p.StandardOutput.ReadLine() ?? throw new InvalidOperationException($"{scene}: the program stopped answering");
+        var now = clock.Elapsed.TotalMilliseconds;
+        if (last >= 0) worstMs = Math.Max(worstMs, now - last);
+        last = now;
+        peakRss = Math.Max(peakRss, Rss());
     }
-    var first = JsonDocument.Parse(Ask("{\"cmd\":\"step\",\"frames\":120}")).RootElement;
-    if (!first.GetProperty("ok").GetBoolean()) return $"  {scene}: {first}";
-    var times = new List<double>();
-    var sw = new Stopwatch();
-    for (var i = 0; i < 180; i++)
+
+    /// <summary>Starts a new stretch of worst frame and peak memory.</summary>
+    public void Mark()
     {
-        sw.Restart();
-        Ask("{\"cmd\":\"step\",\"frames\":1}");
-        times.Add(sw.Elapsed.TotalMilliseconds);
+        worstMs = 0;
+        peakRss = Rss();
     }
-    Ask("{\"cmd\":\"quit\"}");
-    p.WaitForExit(10000);
-    times.Sort();
-    return $"  {scene,-18} median {times[90],5:0.0} ms   p90 {times[162],5:0.0} ms   p99 {times[178],5:0.0} ms";
+
+    public long TextureBytes => rt.Rendering.Textures.ResidentBytes;
+    public TextureStats Stats => rt.Rendering.Textures;
+
+    public static long Rss()
+    {
+        // Resident pages: the second figure of /proc/self/statm.
+        try
+        {
+            var f = File.ReadAllText("/proc/self/statm").Split(' ');
+            return long.Parse(f[1]) * Environment.SystemPageSize;
+        }
+        catch (IOException) { return Process.GetCurrentProcess().WorkingSet64; }
+    }
+}
+
+/// <summary>Walks the game through its scenes by its own switches and prints what each costs.</summary>
+public sealed class Tour : Behaviour
+{
+    public Probe probe = null!;
+    public string size = "";
+    public bool failed;
+    const float Settle = 4f;
+    const int Rounds = 20;
+
+    static string Mb(long b) => $"{b / 1e6,7:0}";
+
+    protected override void Start() => StartRoutine(Run());
+
+    static bool Switching => Game_Controller.isLoading || (GUI_Controller.GUIController?.IsSwitching ?? false) || Runtime.Current.Scenes.IsLoading;
+
+    static string Active => Runtime.Current.Scenes.activeScene.name;
+
+    void Row(string what, double switchMs)
+    {
+        Console.WriteLine($"  {what,-26} {Mb(Probe.Rss())} {Mb(probe.peakRss)} {Mb(probe.TextureBytes)} {switchMs,9:0.0}");
+    }
+
+    IEnumerator Switch(string scene, GUI_Controller.TransitionType how, Action<double>? onLoader = null)
+    {
+        probe.Mark();
+        GUI_Controller.SwitchScene(scene, how, false, true);
+        yield return null;
+        var sawLoader = false;
+        while (Switching || Active != scene)
+        {
+            if (!sawLoader && Active == "_Loader")
+            {
+                sawLoader = true;
+                onLoader?.Invoke(probe.worstMs);
+            }
+            yield return null;
+        }
+    }
+
+    IEnumerator Run()
+    {
+        Console.WriteLine($"Scenes at {size}, unpaced: resident memory settled {Settle} s after entry, the peak while on, decoded textures kept, worst frame of the switch in (MB, MB, MB, ms)");
+        Console.WriteLine($"  {"scene",-26} {"rss",7} {"peak",7} {"tex",7} {"switch",9}");
+        probe.Mark();
+        yield return Wait.Until(() => Active == "_Menu" && !Switching);
+        var intoMenu = probe.worstMs;
+        yield return Wait.RealSeconds(Settle);
+        Row("_Menu", intoMenu);
+
+        double loaderWorst = 0;
+        long loaderRss = 0, loaderTex = 0;
+        yield return Switch("_CharacterSelect", GUI_Controller.TransitionType.Fade, w =>
+        {
+            loaderWorst = w;
+            loaderRss = Probe.Rss();
+            loaderTex = probe.TextureBytes;
+        });
+        var intoRoom = probe.worstMs;
+        Console.WriteLine($"  {"_Loader",-26} {Mb(loaderRss)} {Mb(loaderRss)} {Mb(loaderTex)} {loaderWorst,9:0.0}");
+        yield return Wait.RealSeconds(Settle);
+        Row("_CharacterSelect entry", intoRoom);
+
+        probe.Mark();
+        yield return SwipeEndToEnd();
+        var swipeWorst = probe.worstMs;
+        Row("_CharacterSelect swiped", swipeWorst);
+        yield return Wait.RealSeconds(Settle);
+        Row("  and settled", swipeWorst);
+
+        var treatments = Runtime.Current.Scenes.BuildList.Where(s => s.StartsWith("_Heal_", StringComparison.Ordinal)).ToList();
+        Game_Controller.SelectedCharacter = treatments.Count > 0 ? treatments[0]["_Heal_".Length..] : "Cat";
+        yield return Switch("_Feeding", GUI_Controller.TransitionType.Stars);
+        var intoFeeding = probe.worstMs;
+        yield return Wait.RealSeconds(Settle);
+        Row("_Feeding", intoFeeding);
+
+        foreach (var t in treatments)
+        {
+            Game_Controller.SelectedCharacter = t["_Heal_".Length..];
+            yield return Switch(t, GUI_Controller.TransitionType.Curtain);
+            var into = probe.worstMs;
+            yield return Wait.RealSeconds(Settle);
+            Row(t, into);
+        }
+
+        Console.WriteLine($"  rounds of room, treatment, feeding: the room's resident memory after each (MB), worst switch frame of the round (ms)");
+        double worstOfAll = 0;
+        var line = new List<string>();
+        for (var round = 0; round < Rounds && treatments.Count > 0; round++)
+        {
+            double worst = 0;
+            yield return Switch("_CharacterSelect", GUI_Controller.TransitionType.Clouds);
+            worst = Math.Max(worst, probe.worstMs);
+            yield return Wait.RealSeconds(1f);
+            var roomRss = Probe.Rss();
+            var t = treatments[round % treatments.Count];
+            Game_Controller.SelectedCharacter = t["_Heal_".Length..];
+            yield return Switch(t, GUI_Controller.TransitionType.Curtain);
+            worst = Math.Max(worst, probe.worstMs);
+            yield return Wait.RealSeconds(1f);
+            yield return Switch("_Feeding", GUI_Controller.TransitionType.Stars);
+            worst = Math.Max(worst, probe.worstMs);
+            yield return Wait.RealSeconds(1f);
+            worstOfAll = Math.Max(worstOfAll, worst);
+            line.Add($"{roomRss / 1e6:0}");
+            var gc = GC.GetGCMemoryInfo();
+            Console.WriteLine($"    round {round + 1,2}: room {roomRss / 1e6,6:0} MB (managed heap {gc.HeapSizeBytes / 1e6:0} MB, committed {gc.TotalCommittedBytes / 1e6:0} MB, decodes {probe.Stats.Decodes}, new buffers {probe.Stats.BufferBytesMade / 1e6:0} MB, allocated {GC.GetTotalAllocatedBytes() / 1e6:0} MB), worst switch frame {worst,6:0.0} ms");
+        }
+        Console.WriteLine($"  room after each round (MB): {string.Join(" ", line)}; worst switch frame {worstOfAll:0.0} ms");
+        Runtime.Current.Quit();
+    }
+
+    /// <summary>A finger drags the room to its left end, then to its right end, stroke by stroke.</summary>
+    IEnumerator SwipeEndToEnd()
+    {
+        var cam = CharacterSelect_Camera.CamScript;
+        if (cam == null)
+        {
+            Console.WriteLine("  (no room camera to swipe)");
+            failed = true;
+            yield break;
+        }
+        var limits = cam!.WaitingRoomLimits;
+        foreach (var (towards, direction) in new[] { (limits.X, 1f), (limits.Y, -1f) })
+        {
+            for (var stroke = 0; stroke < 30 && Math.Abs(cam.transform.position.X - towards) > 0.05f; stroke++)
+            {
+                var w = Screen.width;
+                var y = Screen.height * 0.5f;
+                var from = new Vector2(w * (direction > 0 ? 0.2f : 0.8f), y);
+                var to = new Vector2(w * (direction > 0 ? 0.8f : 0.2f), y);
+                var feed = Runtime.Current.InputFeed;
+                feed.Touch(0, TouchPhase.Began, from);
+                yield return null;
+                for (var i = 1; i <= 12; i++)
+                {
+                    feed.Touch(0, TouchPhase.Moved, Vector2.Lerp(from, to, i / 12f));
+                    yield return null;
+                }
+                feed.Touch(0, TouchPhase.Ended, to);
+                yield return null;
+                yield return null;
+            }
+        }
+    }
 }

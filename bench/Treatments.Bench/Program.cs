@@ -149,6 +149,8 @@ public sealed class BenchPlayer : Behaviour
 
     IEnumerator Play()
     {
+        if (FindObjectOfType<Clinic.Game.Grab.GrabJoint>() is { } leg) return SwingLeg(leg);
+        if (FindObjectsOfType<Clinic.Game.Flies.LeguanFly>().Count > 0) return CarryFly();
         if (FindObjectOfType<CreamTube>() is { } tube) return RubCream(tube);
         if (FindObjectOfType<Heal_Mus>() != null) return WatchBubbles();
         if (FindObjectOfType<Heal_Snakey>() is { } snake) return BreakEgg(snake);
@@ -334,6 +336,39 @@ public sealed class BenchPlayer : Behaviour
             var a = i * 0.05f;
             Touch(TouchPhase.Moved, centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 260);
             busiest = true;
+            yield return null;
+        }
+    }
+
+    IEnumerator SwingLeg(Clinic.Game.Grab.GrabJoint leg)
+    {
+        for (var i = 0; i < 60; i++) yield return null;
+        var at = Screen(leg.grabPos!.position);
+        Touch(TouchPhase.Began, at);
+        yield return null;
+        busiest = true;
+        for (var i = 0; ; i++)
+        {
+            var a = i * 0.05f;
+            Touch(TouchPhase.Moved, at + new Vector2(MathF.Sin(a) * 380, 200 + MathF.Cos(a) * 160));
+            yield return null;
+        }
+    }
+
+    /// <summary>Takes the first fly and carries it round a circle high over the iguana.</summary>
+    IEnumerator CarryFly()
+    {
+        for (var i = 0; i < 60; i++) yield return null;
+        var fly = FindObjectsOfType<Clinic.Game.Flies.LeguanFly>()[0];
+        var at = Screen(fly.transform.position);
+        Touch(TouchPhase.Began, at);
+        yield return null;
+        busiest = true;
+        var centre = new Vector2(Program.Width / 2f, Program.Height * 0.7f);
+        for (var i = 0; ; i++)
+        {
+            var a = i * 0.04f;
+            Touch(TouchPhase.Moved, centre + new Vector2(MathF.Cos(a) * 600, MathF.Sin(a) * 180));
             yield return null;
         }
     }

@@ -25,6 +25,7 @@ public sealed class DesktopAudioBackend : IAudioBackend
     readonly HashSet<AudioVoice> seen = new(ReferenceEqualityComparer.Instance);
     readonly List<AudioVoice> gone = new();
     bool disposed;
+    bool suspendedNow;
 
     sealed class Playing
     {
@@ -86,8 +87,9 @@ public sealed class DesktopAudioBackend : IAudioBackend
             inst.Volume = Math.Clamp(v.volume * listener, 0f, 1f);
             inst.Pitch = PitchOf(v.pitch);
             if (inst.IsLooped != v.Loops) inst.IsLooped = v.Loops;
-            if (v.paused && inst.State == SoundState.Playing) inst.Pause();
-            else if (!v.paused && inst.State == SoundState.Paused) inst.Resume();
+            var hold = v.paused || suspendedNow;
+            if (hold && inst.State == SoundState.Playing) inst.Pause();
+            else if (!hold && inst.State == SoundState.Paused) inst.Resume();
         }
         gone.Clear();
         foreach (var (voice, p) in playing)
@@ -97,6 +99,16 @@ public sealed class DesktopAudioBackend : IAudioBackend
             Release(playing[voice]);
             playing.Remove(voice);
         }
+    }
+
+    /// <summary>In the background every sound pauses where it is; back, the next frame's sync lets the ones the model plays go on.</summary>
+    public void SetSuspended(bool suspended)
+    {
+        suspendedNow = suspended;
+        if (disposed || !suspended) return;
+        FrameworkDispatcher.Update();
+        foreach (var p in playing.Values)
+            if (p.instance.State == SoundState.Playing) p.instance.Pause();
     }
 
     /// <summary>MonoGame's pitch is octaves in -1..1.</summary>

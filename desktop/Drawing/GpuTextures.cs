@@ -6,81 +6,222 @@ using Texture = Clinic.Engine.Texture;
 
 namespace Clinic.Desktop.Drawing;
 
-/// <summary>
-/// The GPU copies of the engine's textures, premultiplied by alpha on upload. Files are decoded
-/// on first draw; pixels made in code are uploaded again when their version changes. After the
-/// atlas cache is emptied or assets are unloaded, copies not drawn in the next frame are freed.
-/// </summary>
-internal sealed class GpuTextures : IDisposable
+/*
+ * The GPU copies of the engine's textures, premultiplied by alpha. Only what is drawn stays:
+ *  - a picture file is decoded off the main thread when it is first wanted (drawn, or just
+ *    outside the view) and uploaded on the main thread when its pixels are ready, a few per
+ *    frame; until then it is not drawn (sprites hold their last drawn frame meanwhile);
+ *  - a copy not wanted for KeepSeconds is released, and decoded again when it comes back;
+ *  - after the atlas cache is emptied or assets are unloaded (a scene switch), copies not drawn
+ *    in the next frame are released at once.
+ * Decoding goes into pooled buffers that are reused once uploaded, so coming back allocates nothing.
+ * Pixels made in code are uploaded on the main thread, again whenever their version changes.
+ */
+internal sealed class GpuTextures : ITextureResidency, IDisposable
 {
+    /// <summary>Seconds a copy stays after it was last wanted.</summary>
+    public const double KeepSeconds = 3;
+    /// <summary>Bytes uploaded per frame at most (one more always goes), so that a frame stays short.</summary>
+    public const long UploadBytesPerFrame = 40L << 20;
+
     readonly GraphicsDevice gd;
     readonly Dictionary<Texture, Entry> entries = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Texture> failed = new(ReferenceEqualityComparer.Instance);
+    readonly List<Texture> pendingUploads = new();
+    readonly TextureStats stats;
+    readonly Func<double> clock;
+    const int Decoders = 3;
+    readonly SemaphoreSlim decodeSlots = new(Decoders);
     int frame;
     bool sweepAfterFrame;
+    long uploadedThisFrame;
+    bool uploadedAny;
+    double nextAgeCheck;
+
+    internal PixelBuffers Buffers { get; }
+
+    /// <summary>Reads a picture file into pixels; the test seam for counting decodes.</summary>
+    internal Func<string, PixelBuffers, DecodedPicture?> Decoder = PngDecoder.Decode;
 
     sealed class Entry
     {
-        public required XTexture2D gpu;
+        public XTexture2D? gpu;
         public int version;
         public int lastUsed;
+        public double lastWanted;
+        public Task<DecodedPicture?>? decoding;
     }
 
-    public GpuTextures(GraphicsDevice gd)
+    public GpuTextures(GraphicsDevice gd, TextureStats? stats = null, Func<double>? clock = null)
     {
         this.gd = gd;
+        this.stats = stats ?? new TextureStats();
+        Buffers = new PixelBuffers(Decoders, this.stats);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        this.clock = clock ?? (() => watch.Elapsed.TotalSeconds);
         White = new XTexture2D(gd, 1, 1);
         White.SetData(new[] { XColor.White });
     }
 
     public XTexture2D White { get; }
 
-    public int Count => entries.Count;
+    public int Count => entries.Values.Count(e => e.gpu is not null);
 
     /// <summary>Frees the copies that the next drawn frame does not use.</summary>
     public void SweepSoon() => sweepAfterFrame = true;
 
-    /// <summary>The GPU copy, or null when the texture cannot be read (logged once).</summary>
+    /// <summary>The GPU copy if it is there now, without wanting it (tests).</summary>
+    internal XTexture2D? Resident(Texture t) => entries.TryGetValue(t, out var e) ? e.gpu : null;
+
+    public bool IsReady(Texture t) => t is null || Get(t) is not null;
+
+    public void Want(Texture t)
+    {
+        if (t is null || failed.Contains(t)) return;
+        Touch(t);
+    }
+
+    /// <summary>The GPU copy to draw with now; null while it is being decoded or when it cannot be read (logged once).</summary>
     public XTexture2D? Get(Texture? t)
     {
         if (t is null) return White;
-        if (entries.TryGetValue(t, out var e))
-        {
-            if (t is Clinic.Engine.Texture2D code && code.HasPixels && e.version != code.version)
-            {
-                Upload(code, e.gpu);
-                e.version = code.version;
-            }
-            e.lastUsed = frame;
-            return e.gpu;
-        }
         if (failed.Contains(t)) return null;
-        try
+        var e = Touch(t);
+        if (e is null) return null;
+        if (e.gpu is null) Finish(t, e, force: false);
+        if (e.gpu is not null && t is Clinic.Engine.Texture2D code && code.HasPixels && e.version != code.version)
         {
-            var gpu = Create(t);
-            entries[t] = new Entry { gpu = gpu, version = t.version, lastUsed = frame };
-            return gpu;
+            Upload(code, e.gpu);
+            e.version = code.version;
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or InvalidDataException or UnauthorizedAccessException)
+        return e.gpu;
+    }
+
+    Entry? Touch(Texture t)
+    {
+        if (!entries.TryGetValue(t, out var e))
         {
-            failed.Add(t);
-            Log.Error($"Texture '{t.name}' ({t.filePath ?? "made in code"}) cannot be drawn: {ex.Message}");
-            return null;
+            e = new Entry { version = t.version };
+            entries[t] = e;
+            try
+            {
+                if (t is Clinic.Engine.Texture2D code && code.HasPixels)
+                {
+                    e.gpu = new XTexture2D(gd, code.width, code.height);
+                    Upload(code, e.gpu);
+                    stats.Added(Bytes(e.gpu));
+                }
+                else if (t.filePath is null) throw new InvalidOperationException("it has neither a file nor pixels");
+                else
+                {
+                    var path = t.filePath;
+                    stats.PendingChanged(1);
+                    e.decoding = Task.Run(() => DecodeOffThread(path));
+                }
+            }
+            catch (Exception ex) when (Unreadable(ex))
+            {
+                Fail(t, ex);
+                return null;
+            }
+        }
+        e.lastUsed = frame;
+        e.lastWanted = clock();
+        return e;
+    }
+
+    DecodedPicture? DecodeNow(string path)
+    {
+        stats.Decoded();
+        return Decoder(path, Buffers);
+    }
+
+    async Task<DecodedPicture?> DecodeOffThread(string path)
+    {
+        // A few at a time, each holding its slot until its buffer is uploaded and back in the
+        // pool, so that the buffers in flight stay as few as the pool keeps.
+        await decodeSlots.WaitAsync().ConfigureAwait(false);
+        try { return DecodeNow(path); }
+        catch
+        {
+            decodeSlots.Release();
+            throw;
         }
     }
 
-    XTexture2D Create(Texture t)
+    /// <summary>A decode's result has been taken: its slot is free again.</summary>
+    void SlotDone(Task<DecodedPicture?> task)
     {
-        if (t is Clinic.Engine.Texture2D code && code.HasPixels)
-        {
-            var gpu = new XTexture2D(gd, code.width, code.height);
-            Upload(code, gpu);
-            return gpu;
-        }
-        if (t.filePath is null) throw new InvalidOperationException("it has neither a file nor pixels");
-        using var s = File.OpenRead(t.filePath);
-        return XTexture2D.FromStream(gd, s, DefaultColorProcessors.PremultiplyAlpha);
+        if (task.IsCompletedSuccessfully) decodeSlots.Release();
     }
+
+    /// <summary>Uploads a finished decode, within this frame's upload allowance unless forced.</summary>
+    void Finish(Texture t, Entry e, bool force)
+    {
+        var task = e.decoding;
+        if (task is null) return;
+        if (!task.IsCompleted)
+        {
+            if (!force) return;
+            ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+        }
+        if (!force && uploadedAny && uploadedThisFrame >= UploadBytesPerFrame) return;
+        e.decoding = null;
+        stats.PendingChanged(-1);
+        try
+        {
+            var picture = task.GetAwaiter().GetResult();
+            if (picture is { } p)
+            {
+                try
+                {
+                    if (p.width != t.width || p.height != t.height)
+                        throw new InvalidDataException($"the picture is {p.width}x{p.height}, its header said {t.width}x{t.height}");
+                    var gpu = new XTexture2D(gd, p.width, p.height);
+                    gpu.SetData(p.pixels, 0, p.length);
+                    e.gpu = gpu;
+                }
+                finally
+                {
+                    // The buffer is back before the slot: the next decode finds it spare.
+                    Buffers.Return(p.pixels);
+                    SlotDone(task);
+                }
+            }
+            else
+            {
+                SlotDone(task);
+                // A kind of PNG our reader leaves to the framework's.
+                using var s = File.OpenRead(t.filePath!);
+                e.gpu = XTexture2D.FromStream(gd, s, DefaultColorProcessors.PremultiplyAlpha);
+            }
+            stats.Added(Bytes(e.gpu));
+            uploadedThisFrame += Bytes(e.gpu);
+            uploadedAny = true;
+        }
+        catch (Exception ex) when (Unreadable(ex))
+        {
+            Fail(t, ex);
+        }
+    }
+
+    /// <summary>Waits for every decode in flight and uploads it (before a screenshot).</summary>
+    public void FinishPending()
+    {
+        foreach (var (t, e) in entries.ToArray())
+            if (e.decoding is not null) Finish(t, e, force: true);
+    }
+
+    static bool Unreadable(Exception ex) => ex is IOException or InvalidOperationException or ArgumentException or InvalidDataException or UnauthorizedAccessException or NotSupportedException;
+
+    void Fail(Texture t, Exception ex)
+    {
+        Release(t);
+        failed.Add(t);
+        Log.Error($"Texture '{t.name}' ({t.filePath ?? "made in code"}) cannot be drawn: {ex.Message}");
+    }
+
+    static long Bytes(XTexture2D g) => 4L * g.Width * g.Height;
 
     static void Upload(Clinic.Engine.Texture2D code, XTexture2D gpu)
     {
@@ -95,26 +236,61 @@ internal sealed class GpuTextures : IDisposable
         gpu.SetData(data);
     }
 
+    void Release(Texture t)
+    {
+        if (!entries.Remove(t, out var e)) return;
+        if (e.gpu is { } g)
+        {
+            stats.Removed(Bytes(g));
+            g.Dispose();
+        }
+        if (e.decoding is { } d)
+        {
+            stats.PendingChanged(-1);
+            // Its buffer goes back to the pool once the decode is done.
+            d.ContinueWith(task =>
+            {
+                if (task.IsCompletedSuccessfully && task.Result is { } p) Buffers.Return(p.pixels);
+                SlotDone(task);
+            }, TaskScheduler.Default);
+        }
+    }
+
     /// <summary>Ends a drawn frame.</summary>
     public void EndFrame()
     {
         if (sweepAfterFrame)
         {
             sweepAfterFrame = false;
-            foreach (var (t, e) in entries.Where(kv => kv.Value.lastUsed != frame).ToArray())
-            {
-                e.gpu.Dispose();
-                entries.Remove(t);
-            }
+            foreach (var t in entries.Where(kv => kv.Value.lastUsed != frame).Select(kv => kv.Key).ToArray()) Release(t);
             failed.Clear();
+            // The scene left behind its objects and spare decode buffers; a background collection
+            // gives their memory back now rather than whenever allocation next asks for one.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
+        // Decodes that finished for pictures wanted ahead of the view go up too, so their buffers come back.
+        foreach (var (t, e) in entries)
+        {
+            if (uploadedAny && uploadedThisFrame >= UploadBytesPerFrame) break;
+            if (e.decoding is { IsCompleted: true }) pendingUploads.Add(t);
+        }
+        foreach (var t in pendingUploads)
+            if (entries.TryGetValue(t, out var e)) Finish(t, e, force: false);
+        pendingUploads.Clear();
+        var now = clock();
+        if (now >= nextAgeCheck)
+        {
+            nextAgeCheck = now + 0.25;
+            foreach (var t in entries.Where(kv => now - kv.Value.lastWanted > KeepSeconds).Select(kv => kv.Key).ToArray()) Release(t);
         }
         frame++;
+        uploadedThisFrame = 0;
+        uploadedAny = false;
     }
 
     public void Dispose()
     {
-        foreach (var e in entries.Values) e.gpu.Dispose();
-        entries.Clear();
+        foreach (var t in entries.Keys.ToArray()) Release(t);
         White.Dispose();
     }
 }

@@ -30,12 +30,12 @@ internal sealed class SceneDrawer : IDisposable
         AlphaDestinationBlend = Blend.One,
     };
 
-    public SceneDrawer(GraphicsDevice gd, ContentPaths content)
+    public SceneDrawer(GraphicsDevice gd, ContentPaths content, TextureStats? stats = null, Func<double>? clock = null)
     {
         this.gd = gd;
         effect = new BasicEffect(gd) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false, World = Matrix.Identity, View = Matrix.Identity };
         quads = new QuadBatcher(gd, effect);
-        Textures = new GpuTextures(gd);
+        Textures = new GpuTextures(gd, stats, clock);
         Fonts = new Fonts(content);
     }
 

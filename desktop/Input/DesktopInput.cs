@@ -11,6 +11,8 @@ namespace Clinic.Desktop.Input;
  *   - mouse button 0 and the mouse position;
  *   - touch-screen fingers, read from SDL (SDL's mouse events made from touches are switched
  *     off, so a touch is not also a click);
+ *   - presses, releases and fingers come from SDL's events as they are queued, in order, so a
+ *     click or tap shorter than a frame reaches the game (without SDL: the state once a frame);
  *   - keys: Escape (the back key), F11, Return, Space, Backspace, Tab, arrows, Shift, Ctrl, Alt;
  *   - Shift held when the left button goes down: the drag moves two virtual fingers side by
  *     side (0.4 cm left and right of the pointer) instead of the mouse, until the button lifts,
@@ -35,6 +37,9 @@ internal sealed class DesktopInput
 
     public const int FirstVirtualFinger = 0;
 
+    readonly List<SdlEvents.Event> caught = new();
+    bool? fromEvents;
+
     /// <summary>Feeds this frame's input; returns the keys that went down (for window shortcuts).</summary>
     public List<Keys> Poll(Runtime rt, Letterbox box, int windowWidth, int windowHeight, bool focused, float halfGapCm)
     {
@@ -51,37 +56,44 @@ internal sealed class DesktopInput
         }
         lastKeys = keys;
 
-        touch.Poll();
+        // SDL runs by the first frame.
+        fromEvents ??= SdlEvents.Install();
+        caught.Clear();
+        SdlEvents.Drain(caught);
+        var m = Mouse.GetState();
+        var shift = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift);
+        var held = m.LeftButton == ButtonState.Pressed && (focused || mouseDown);
+        Feed(rt, box, windowWidth, windowHeight, caught, fromEvents.Value, new Vector2(m.X, m.Y), held, shift, halfGapCm);
+        return pressed;
+    }
+
+    /// <summary>
+    /// Feeds the fingers and the left button: from SDL's caught events when
+    /// <paramref name="fromEvents"/>, else from the state read now (<paramref name="held"/>).
+    /// <paramref name="pointer"/> is the mouse in window pixels.
+    /// </summary>
+    internal void Feed(Runtime rt, Letterbox box, int windowWidth, int windowHeight, IReadOnlyList<SdlEvents.Event> caught, bool fromEvents,
+        Vector2 pointer, bool held, bool shift, float halfGapCm)
+    {
+        var feed = rt.InputFeed;
+        touch.Poll(caught, fromEvents);
         foreach (var (finger, phase, n) in touch.Events)
             feed.Touch(finger, phase, box.WindowToScreen(n.X * windowWidth, n.Y * windowHeight));
 
-        var m = Mouse.GetState();
-        var pos = box.WindowToScreen(m.X, m.Y);
-        var button = m.LeftButton == ButtonState.Pressed && (focused || mouseDown);
+        var pos = box.WindowToScreen(pointer.X, pointer.Y);
         var gap = HalfGapPixels(rt.Screen.dpi, halfGapCm);
-        if (button && !mouseDown)
+        var changed = false;
+        if (fromEvents)
         {
-            mouseDown = true;
-            twoFingers = !touch.AnyFinger && (keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift));
-            if (twoFingers)
+            foreach (var e in caught)
             {
-                feed.Touch(FirstVirtualFinger, TouchPhase.Began, pos - new Vector2(gap, 0));
-                feed.Touch(FirstVirtualFinger + 1, TouchPhase.Began, pos + new Vector2(gap, 0));
+                if (e.kind is not (SdlEvents.Kind.ButtonDown or SdlEvents.Kind.ButtonUp)) continue;
+                var at = box.WindowToScreen(e.position.X, e.position.Y);
+                changed |= Button(feed, e.kind == SdlEvents.Kind.ButtonDown, at, gap, shift);
             }
-            else feed.MouseButton(true, pos);
         }
-        else if (!button && mouseDown)
-        {
-            mouseDown = false;
-            if (twoFingers)
-            {
-                feed.Touch(FirstVirtualFinger, TouchPhase.Ended, pos - new Vector2(gap, 0));
-                feed.Touch(FirstVirtualFinger + 1, TouchPhase.Ended, pos + new Vector2(gap, 0));
-            }
-            else feed.MouseButton(false, pos);
-            twoFingers = false;
-        }
-        else if (pos != lastMouse)
+        else if (held != mouseDown) changed = Button(feed, held, pos, gap, shift);
+        if (!changed && pos != lastMouse)
         {
             if (twoFingers)
             {
@@ -91,7 +103,32 @@ internal sealed class DesktopInput
             else feed.MouseMove(pos);
         }
         lastMouse = pos;
-        return pressed;
+    }
+
+    /// <summary>One press or release of the left button; false when it changes nothing.</summary>
+    bool Button(InputFeed feed, bool down, Vector2 pos, float gap, bool shift)
+    {
+        if (down == mouseDown) return false;
+        mouseDown = down;
+        if (down)
+        {
+            twoFingers = !touch.AnyFinger && shift;
+            if (twoFingers)
+            {
+                feed.Touch(FirstVirtualFinger, TouchPhase.Began, pos - new Vector2(gap, 0));
+                feed.Touch(FirstVirtualFinger + 1, TouchPhase.Began, pos + new Vector2(gap, 0));
+            }
+            else feed.MouseButton(true, pos);
+            return true;
+        }
+        if (twoFingers)
+        {
+            feed.Touch(FirstVirtualFinger, TouchPhase.Ended, pos - new Vector2(gap, 0));
+            feed.Touch(FirstVirtualFinger + 1, TouchPhase.Ended, pos + new Vector2(gap, 0));
+        }
+        else feed.MouseButton(false, pos);
+        twoFingers = false;
+        return true;
     }
 
     static float HalfGapPixels(float dpi, float cm) => Math.Max(8f, (dpi > 0 ? dpi : 96f) / 2.54f * cm);

@@ -50,6 +50,12 @@ internal static unsafe partial class SdlNative
     [LibraryImport(Lib)] public static partial IntPtr SDL_CreateRGBSurfaceFrom(IntPtr pixels, int width, int height, int depth, int pitch, uint rmask, uint gmask, uint bmask, uint amask);
     [LibraryImport(Lib)] public static partial void SDL_FreeSurface(IntPtr surface);
     [LibraryImport(Lib)] public static partial void SDL_SetWindowIcon(IntPtr window, IntPtr surface);
+    [LibraryImport(Lib)] public static partial void SDL_AddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userData);
+    [LibraryImport(Lib)] public static partial void SDL_DelEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userData);
+    [LibraryImport(Lib)] public static partial int SDL_PushEvent(byte* sdlEvent);
+    [LibraryImport(Lib)] public static partial int SDL_InitSubSystem(uint flags);
+    [LibraryImport(Lib)] public static partial void SDL_QuitSubSystem(uint flags);
+    public const uint SDL_INIT_EVENTS = 0x4000;
     [LibraryImport(Lib)] public static partial int SDL_GetDisplayDPI(int displayIndex, out float ddpi, out float hdpi, out float vdpi);
 
     /// <summary>Calls SDL, turning a missing library or entry point into false (the feature is then off).</summary>

@@ -16,9 +16,46 @@ internal sealed class SdlTouch
     /// <summary>(finger index, phase, position 0..1 over the window with the origin at the top-left).</summary>
     public readonly List<(int finger, Engine.TouchPhase phase, Vector2 normalized)> Events = new();
 
-    public unsafe void Poll()
+    /// <summary>
+    /// This frame's finger changes: from the caught events when there are (every tap, however
+    /// short), else from the fingers down now.
+    /// </summary>
+    public void Poll(IReadOnlyList<SdlEvents.Event> caught, bool fromEvents)
     {
         Events.Clear();
+        if (!fromEvents)
+        {
+            PollState();
+            return;
+        }
+        foreach (var e in caught)
+        {
+            if (e.kind is not (SdlEvents.Kind.FingerDown or SdlEvents.Kind.FingerMove or SdlEvents.Kind.FingerUp)) continue;
+            var key = e.finger * 31 + e.device;
+            var pos = new Vector2(Math.Clamp(e.position.X, 0, 1), Math.Clamp(e.position.Y, 0, 1));
+            var known = indexOf.TryGetValue(key, out var index);
+            switch (e.kind)
+            {
+                case SdlEvents.Kind.FingerDown when !known:
+                    indexOf[key] = index = LowestFree();
+                    Events.Add((index, Engine.TouchPhase.Began, pos));
+                    last[key] = pos;
+                    break;
+                case SdlEvents.Kind.FingerMove when known && last[key] != pos:
+                    Events.Add((index, Engine.TouchPhase.Moved, pos));
+                    last[key] = pos;
+                    break;
+                case SdlEvents.Kind.FingerUp when known:
+                    Events.Add((index, Engine.TouchPhase.Ended, pos));
+                    indexOf.Remove(key);
+                    last.Remove(key);
+                    break;
+            }
+        }
+    }
+
+    unsafe void PollState()
+    {
         if (!available) return;
         now.Clear();
         var ok = SdlNative.Try(() =>

@@ -33,6 +33,7 @@ public sealed class SpriteAtlas : Asset
     internal bool AddFrame(Sprite s)
     {
         if (!byName.TryAdd(s.name, s)) return false;
+        s.atlas = this;
         ordered.Add(s);
         return true;
     }

@@ -7,6 +7,9 @@ public interface IAudioBackend : IDisposable
 {
     /// <summary>Called at the end of every frame with the model as the frame left it.</summary>
     void Sync(AudioSystem audio);
+
+    /// <summary>The application went to the background (true: everything heard stops where it is) or came back.</summary>
+    void SetSuspended(bool suspended) { }
 }
 
 /// <summary>
@@ -50,6 +53,25 @@ public sealed class AudioSystem
             if (ReferenceEquals(backend, value)) return;
             backend?.Dispose();
             backend = value;
+        }
+    }
+
+    /// <summary>
+    /// True while the application is in the background: nothing is heard, and as the audio clock
+    /// follows the frames, which stop, every sound goes on from where it was when it comes back.
+    /// </summary>
+    public bool suspended { get; private set; }
+
+    internal void SetSuspended(bool value)
+    {
+        if (suspended == value) return;
+        suspended = value;
+        if (backend is null) return;
+        try { backend.SetSuspended(value); }
+        catch (Exception ex)
+        {
+            Log.Warning($"Sound output failed and is switched off; sounds go on silently: {ex.Message}");
+            Backend = null;
         }
     }
 
@@ -132,7 +154,7 @@ public sealed class AudioSystem
                 });
             }
         }
-        return new JsonObject { ["listenerVolume"] = Math.Round(volume, 4), ["playing"] = playing };
+        return new JsonObject { ["listenerVolume"] = Math.Round(volume, 4), ["suspended"] = suspended, ["playing"] = playing };
     }
 }
 

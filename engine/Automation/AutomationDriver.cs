@@ -112,7 +112,7 @@ public sealed class AutomationDriver
         {
             if (!req.TryGetProperty("paused", out var p) || p.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                 throw new AutomationError("missing bool argument \"paused\"");
-            r.SetPaused(p.GetBoolean());
+            r.SetInBackground(p.GetBoolean());
             return new JsonObject();
         });
         t.Register("log", LogLines);
@@ -137,7 +137,8 @@ public sealed class AutomationDriver
         }
         for (var i = 0; i < frames && r.IsRunning; i++)
         {
-            r.Tick(dt ?? r.Options.FixedFrameTime);
+            // Unpaced runs step by the wall clock.
+            r.Tick(dt ?? (r.Options.FixedStep ? r.Options.FixedFrameTime : null));
             FrameSink?.Present();
         }
         if (r.App.quitRequested || !r.IsRunning) QuitRequested = true;

@@ -151,6 +151,8 @@ public sealed partial class Runtime : IDisposable
         var nowClock = clock.Elapsed.TotalSeconds;
         var wall = nowClock - lastClock;
         lastClock = nowClock;
+        // In the background no frame runs: game time, real time and the audio clock stand still.
+        if (InBackground) return;
         var dt = frameSeconds ?? (Options.FixedStep ? Options.FixedFrameTime : (float)wall);
         if (dt < 0) dt = 0;
         Time.unscaledDeltaTime = dt;
@@ -187,6 +189,8 @@ public sealed partial class Runtime : IDisposable
                 Time.inFixedStep = false;
             }
         }
+
+        Time.fixedStepFraction = step > 0 ? (float)Math.Clamp(fixedAccumulator / step, 0, 1) : 0;
 
         Each(updateList, CallbackMask.Update, static b => b.Update());
         Routines.Pass(WaitKind.NextFrame);
@@ -290,6 +294,23 @@ public sealed partial class Runtime : IDisposable
             foreach (var b in all) Safe(b, x => x.OnApplicationPause(false));
             foreach (var b in all) Safe(b, x => x.OnApplicationFocus(true));
         }
+    }
+
+    /// <summary>True while the application is in the background (its window not focused or minimised).</summary>
+    public bool InBackground { get; private set; }
+
+    /// <summary>
+    /// The application goes to the background (true) or comes back (false), as a phone does with
+    /// an app that is left: the pause notices go out, frames stop (so game time, routines and
+    /// physics stand still) and nothing is heard; coming back, all of it goes on from where it was.
+    /// </summary>
+    public void SetInBackground(bool away)
+    {
+        if (InBackground == away) return;
+        MakeCurrent();
+        InBackground = away;
+        Audio.SetSuspended(away);
+        SetPaused(away);
     }
 
     internal void RequestQuit(int exitCode)

@@ -139,6 +139,15 @@ public sealed class Transform : Component
         rotation = rot;
     }
 
+    /// <summary>Puts back local values exactly as read (no normalising), so a pose lent for drawing leaves no trace.</summary>
+    internal void RestoreLocal(Vector3 pos, Quaternion rot)
+    {
+        localPos = pos;
+        localRot = rot;
+        worldDirty = false;
+        MarkDirty();
+    }
+
     public void SetLocalPositionAndRotation(Vector3 pos, Quaternion rot)
     {
         localPos = pos;

@@ -89,6 +89,7 @@ public sealed partial class InputState
     Vector2 mousePos;
     readonly HashSet<KeyCode> held = new(), down = new(), up = new();
     readonly List<(int finger, TouchPhase phase, Vector2 pos)> carryTouches = new();
+    readonly List<(bool down, Vector2 position)> mouseChanges = new();
 
     public int touchCount => frameTouches.Length;
     public Touch GetTouch(int i) => frameTouches[i];
@@ -101,6 +102,11 @@ public sealed partial class InputState
     public bool GetKeyDown(KeyCode k) => down.Contains(k);
     public bool GetKeyUp(KeyCode k) => up.Contains(k);
     public bool anyFingerDown => live.Count > 0;
+    /// <summary>
+    /// Every press (true) and release (false) of mouse button 0 since the last frame, in order,
+    /// with where it happened: several clicks between two frames are all here.
+    /// </summary>
+    public IReadOnlyList<(bool down, Vector2 position)> mouseButtonChanges => mouseChanges;
 
     /// <summary>
     /// Takes everything fed since the last frame. A finger that goes down and lifts between two
@@ -188,12 +194,13 @@ public sealed partial class InputState
         frameTouches = order.Select(id => live[id]).ToArray();
 
         mouseDown = mouseUp = false;
+        mouseChanges.Clear();
         if (move is { } m) mousePos = m;
         foreach (var (isDown, pos) in buttons)
         {
             mousePos = pos;
-            if (isDown && !mouseHeld) { mouseDown = true; mouseHeld = true; }
-            else if (!isDown && mouseHeld) { mouseUp = true; mouseHeld = false; }
+            if (isDown && !mouseHeld) { mouseDown = true; mouseHeld = true; mouseChanges.Add((true, pos)); }
+            else if (!isDown && mouseHeld) { mouseUp = true; mouseHeld = false; mouseChanges.Add((false, pos)); }
         }
 
         down.Clear();
@@ -217,6 +224,7 @@ public static class Input
     public static bool GetMouseButton(int b) => I.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => I.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => I.GetMouseButtonUp(b);
+    public static IReadOnlyList<(bool down, Vector2 position)> mouseButtonChanges => I.mouseButtonChanges;
     public static bool GetKey(KeyCode k) => I.GetKey(k);
     public static bool GetKeyDown(KeyCode k) => I.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => I.GetKeyUp(k);

@@ -27,6 +27,7 @@ public sealed partial class InputState
         if (!mouseHidden) mouseHeldBeforeHide = mouseHeld;
         mouseHidden = true;
         mouseHeld = mouseDown = mouseUp = false;
+        mouseChanges.Clear();
     }
 
     /// <summary>Puts the hidden button's state back for the next frame's input reading.</summary>

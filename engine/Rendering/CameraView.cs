@@ -68,7 +68,10 @@ public readonly struct CameraView
     }
 
     /// <summary>Whether any part of the box may be seen (false only when all its corners are beyond one side of the view).</summary>
-    public bool Intersects(Bounds b)
+    public bool Intersects(Bounds b) => Intersects(b, 1f);
+
+    /// <summary>Whether the box meets the view widened <paramref name="widen"/> times about its middle (depth unchanged).</summary>
+    public bool Intersects(Bounds b, float widen)
     {
         var lo = b.min;
         var hi = b.max;
@@ -78,10 +81,10 @@ public readonly struct CameraView
         {
             var p = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
             var c = Vector4.Transform(new Vector4(p, 1), m);
-            if (c.X < -c.W) left++;
-            if (c.X > c.W) right++;
-            if (c.Y < -c.W) down++;
-            if (c.Y > c.W) up++;
+            if (c.X < -c.W * widen) left++;
+            if (c.X > c.W * widen) right++;
+            if (c.Y < -c.W * widen) down++;
+            if (c.Y > c.W * widen) up++;
             if (c.Z < 0) near++;
             if (c.Z > c.W) far++;
         }

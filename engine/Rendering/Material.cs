@@ -25,7 +25,7 @@ public enum BlendMode
 /// <summary>
 /// How a renderer is drawn: a texture (meshes and whole-texture drawing), a colour, a shading
 /// kind and a blend. A material may name an atlas: sprites drawn with it take their frames (by
-/// frame name) from that atlas, which is how an "_HD" material swaps in the large frames.
+/// frame name) from that atlas; which variant of it is drawn is PictureVariants' choice.
 /// Loaded by name from "materials/NAME.mat.json" or a Resources folder ("NAME.mat.json"), or
 /// made in code. Renderers share a loaded material unless they ask for their own copy.
 /// </summary>

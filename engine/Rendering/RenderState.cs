@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Clinic.Engine;
 
 /// <summary>
@@ -20,6 +22,15 @@ public sealed class RenderState
     }
 
     public ShaderGlobals Globals { get; } = new();
+
+    /// <summary>What the backend holds of the textures; stays zero headless.</summary>
+    public TextureStats Textures { get; } = new();
+
+    /// <summary>The backend's texture keeping, or null when every texture is always ready (headless).</summary>
+    public ITextureResidency? Residency { get; set; }
+
+    /// <summary>How far beyond the view (in view widths and heights, each side) textures are kept and decoded ahead.</summary>
+    public const float PrefetchMargin = 0.5f;
 
     /// <summary>Measures text; headless an estimate, in the window the real font.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
@@ -54,6 +65,56 @@ public sealed class RenderState
     /// </summary>
     public RenderFrame BuildFrame(int width, int height)
     {
+        try
+        {
+            FrameBuilding?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+        try
+        {
+            return Build(width, height);
+        }
+        finally
+        {
+            ReturnLentPoses();
+        }
+    }
+
+    /// <summary>
+    /// Raised before a frame is built: the place to <see cref="LendPose"/> objects the pose they
+    /// are drawn at (physics interpolation, a wobble that is only a look).
+    /// </summary>
+    public event Action? FrameBuilding;
+
+    readonly List<(Transform t, Vector3 local, Quaternion rotation)> lent = new();
+
+    /// <summary>
+    /// For the frame being built only (call it from <see cref="FrameBuilding"/>): draws the object
+    /// at this world pose. After the frame its transform is exactly as before, so no rule that
+    /// reads positions sees the lent pose. Lends to the same object add up, the last on top.
+    /// </summary>
+    public void LendPose(Transform t, Vector3 position, Quaternion rotation)
+    {
+        lent.Add((t, t.localPosition, t.localRotation));
+        t.position = position;
+        t.rotation = rotation;
+    }
+
+    void ReturnLentPoses()
+    {
+        for (var i = lent.Count - 1; i >= 0; i--)
+        {
+            var (t, local, rotation) = lent[i];
+            if (t != null) t.RestoreLocal(local, rotation);
+        }
+        lent.Clear();
+    }
+
+    RenderFrame Build(int width, int height)
+    {
         frame.width = width;
         frame.height = height;
         frame.passes.Clear();
@@ -83,7 +144,13 @@ public sealed class RenderState
                 if (!r.isActiveAndEnabled || !cam.SeesLayer(r.gameObject.layer)) continue;
                 try
                 {
-                    if (!r.TryGetWorldBounds(out var b) || !view.Intersects(b)) continue;
+                    if (!r.TryGetWorldBounds(out var b)) continue;
+                    if (!view.Intersects(b))
+                    {
+                        // Just outside the view: a swipe may bring it in, so its picture is made ready now.
+                        if (Residency is { } res && view.Intersects(b, 1 + 2 * PrefetchMargin) && r.DrawnTexture is { } soon) res.Want(soon);
+                        continue;
+                    }
                     var mat = r.DrawMaterial;
                     emitter.current = r;
                     emitter.material = mat;

@@ -71,6 +71,9 @@ public abstract class Renderer : Behaviour
     /// <summary>The world-space box around what it draws; false when there is nothing to draw.</summary>
     protected internal abstract bool TryGetWorldBounds(out Bounds worldBounds);
 
+    /// <summary>The texture it draws with now, if any (the backend keeps it ready).</summary>
+    protected internal virtual Texture? DrawnTexture => DrawMaterial.mainTexture;
+
     /// <summary>Writes what it draws, in world space, for one camera. <paramref name="tint"/> is colour × material with globals applied.</summary>
     protected internal abstract void Emit(RenderEmitter emitter, Color tint);
 

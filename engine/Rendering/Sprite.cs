@@ -27,6 +27,8 @@ public sealed class Sprite : Asset
         new(t.name, t, new RectInt(0, 0, t.width, t.height), false, new Vector2(t.width, t.height), Vector2.Zero, t.pivot, t.pixelsPerUnit);
 
     public Texture texture { get; }
+    /// <summary>The atlas this frame belongs to; null for a whole texture.</summary>
+    public SpriteAtlas? atlas { get; internal set; }
     /// <summary>Where the pixels are in the texture (top-left origin). For a rotated frame this is the turned region.</summary>
     public RectInt textureRect { get; }
     /// <summary>Stored turned 90° clockwise in the texture, as TexturePacker does.</summary>

@@ -25,6 +25,11 @@ public sealed class GameTime
     /// <summary>A frame never advances game time by more than this (a slow frame is cut short).</summary>
     public float maximumDeltaTime { get; set; } = 1f / 3f;
     internal float frameDelta;
+    /// <summary>
+    /// How far this frame is from the last physics step towards the next, 0..1: drawing puts
+    /// moving bodies that far between their last two steps.
+    /// </summary>
+    public float fixedStepFraction { get; internal set; }
 }
 
 /// <summary>The running engine's clocks.</summary>
@@ -37,6 +42,7 @@ public static class Time
     public static float unscaledDeltaTime => T.unscaledDeltaTime;
     public static float fixedDeltaTime { get => T.fixedDeltaTime; set => T.fixedDeltaTime = value; }
     public static float fixedTime => T.fixedTime;
+    public static float fixedStepFraction => T.fixedStepFraction;
     public static float realtimeSinceStartup => T.realtimeSinceStartup;
     public static int frameCount => T.frameCount;
     public static float timeScale { get => T.timeScale; set => T.timeScale = value; }

@@ -342,6 +342,9 @@ public class Bug : Touchable_Abstract
             if (t >= 1f) break;
             yield return null;
         }
+        // It stays in sight: the jar keeps a small copy of its picture.
+        var picture = MyAnim != null ? MyAnim!.gameObject : GetComponentInChildren<SpriteRenderer>(true)?.gameObject;
+        if (Burken.Jar != null && picture != null && picture != gameObject) Burken.Jar!.ShowCaught(picture!);
         if (Burken.BurkAnim != null) Burken.BurkAnim!.CrossFadeQueued("hundBucketShake", 0.1f);
         if (Time.time < soundEnds) yield return Wait.Seconds(soundEnds - Time.time);
         Heal_Dog.BugDone();

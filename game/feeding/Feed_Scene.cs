@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Flow;
+using Clinic.Game.Presentation;
 using Clinic.Physics;
 
 namespace Clinic.Game.Feeding;
@@ -43,18 +44,5 @@ public class Feed_Scene : Behaviour
     }
 
     /// <summary>Puts the walls just outside the screen's left and right edges; y and z stay.</summary>
-    public void FitWalls()
-    {
-        var cam = Camera.main;
-        if (cam == null) return;
-        if (LeftWall != null) PlaceOutside(LeftWall!, cam!.ViewportToWorldPoint(new Vector3(0, 0.5f, 10)).X, -1);
-        if (RightWall != null) PlaceOutside(RightWall!, cam!.ViewportToWorldPoint(new Vector3(1, 0.5f, 10)).X, 1);
-    }
-
-    static void PlaceOutside(BoxCollider2D wall, float edgeX, float side)
-    {
-        var half = wall.size.X * MathF.Abs(wall.transform.lossyScale.X) / 2;
-        var p = wall.transform.position;
-        wall.transform.position = new Vector3(edgeX + side * half, p.Y, p.Z);
-    }
+    public void FitWalls() => SideWalls.Fit(Camera.main, LeftWall, RightWall);
 }

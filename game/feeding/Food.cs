@@ -37,6 +37,12 @@ public class Food : Touchable_Abstract
     public float collisionSoundThreshold = 10;
     public bool NeedToHoldForFeed;
     public bool singleBiteOverride;
+    /// <summary>
+    /// A food let go that comes to rest standing on its end (against the screen's edge, say) is
+    /// tipped over to lie down, where it looks like food and is easy to take; this much of the
+    /// torque that just tips it. 0 leaves it standing.
+    /// </summary>
+    public float lieDownStrength = 1.5f;
     public Transform? MyTransform;
     public Transform? FeedTransform;
 
@@ -351,6 +357,24 @@ public class Food : Touchable_Abstract
     public bool BeingEaten(bool ignoreBusy) => isEating && (!isBusy || ignoreBusy);
 
     public bool MaxPiecesNotOne() => maxPieces > 1;
+
+    protected override void FixedUpdate()
+    {
+        var body = MyRigidbody;
+        if (grabbed || isBusy || body == null || lieDownStrength <= 0) return;
+        if (body!.isKinematic || body.gravityScale <= 0 || body.velocity.LengthSquared() > 0.25f) return;
+        // Standing: the long axis within 30 degrees of upright.
+        var z = transform.eulerAngles.Z * MathF.PI / 180f;
+        if (MathF.Abs(MathF.Cos(z)) > 0.5f) return;
+        var collider = cur != null ? cur : GetComponentInChildren<Collider2D>();
+        var half = collider != null ? MathF.Max(collider!.bounds.extents.X, collider.bounds.extents.Y) : 0.5f;
+        // Tipped toward the middle of the screen, away from the edge it leans on.
+        var cam = Camera.main;
+        var middle = cam != null ? cam!.transform.position.X : 0f;
+        var towardMiddle = transform.position.X > middle ? 1f : -1f;
+        var gravity = Physics2D.gravity.Length() * body.gravityScale;
+        body.AddTorque(towardMiddle * lieDownStrength * body.mass * gravity * half);
+    }
 
     protected override void OnDestroy()
     {

@@ -65,6 +65,6 @@ public class Game_Controller : Behaviour
         WaitingRoom.CharacterSelect_Camera.ResetState();
         Treatments.Heal_Dog.HealDogInstance = null;
         Treatments.Heal_Grodilainen.grodilainen = null;
-        Bugs.Burken.BurkAnim = null;
+        Bugs.Burken.ResetState();
     }
 }

@@ -100,6 +100,9 @@ public abstract class Touchable_Abstract : Behaviour
         TestPos = new Vector2(s.X, s.Y);
     }
 
+    /// <summary>The world point under a screen point, at world depth <paramref name="z"/>, through the main camera.</summary>
+    protected static Vector3 WorldAt(Vector3 screen, float z) => ScreenToWorldAt(screen, z);
+
     public virtual void OnTouchBegin(VTouch touch) { }
     public virtual void OnTouchMove(VTouch touch) { }
     public virtual void OnTouchHold(VTouch touch) { }

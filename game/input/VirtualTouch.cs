@@ -26,6 +26,9 @@ public class VirtualTouch : Behaviour
     bool hasMouseTouch;
     /// <summary>Fingers handed out and not yet ended: one that vanishes unseen (lifted while input was blocked, taken by the host) is cancelled.</summary>
     readonly List<VTouch> live = new();
+    readonly Queue<(bool down, Vector2 position)> pendingMouse = new();
+
+    enum MouseChange { None, Down, Up }
 
     protected override void Awake()
     {
@@ -43,7 +46,13 @@ public class VirtualTouch : Behaviour
         if (inputBusy) return;
 
         var count = Engine.Input.touchCount;
+        // Presses and releases wait here until they are dispatched, one change a frame, so a
+        // click shorter than a frame is still a Began and then an Ended.
+        foreach (var change in Engine.Input.mouseButtonChanges) pendingMouse.Enqueue(change);
+        var mouseChange = MouseChange.None;
+        var changeAt = Vector3.Zero;
         VTouch[]? fingers = null;
+        var mouseLost = false;
         if (count is >= 1 and <= 11)
         {
             var list = new VTouch[count];
@@ -53,28 +62,31 @@ public class VirtualTouch : Behaviour
         else if (Application.platform == RuntimePlatform.IPhonePlayer)
         {
             VTouches = null;
-        }
-        else if (Engine.Input.GetMouseButtonDown(0))
-        {
-            hasMouseTouch = true;
+            pendingMouse.Clear();
         }
         else
         {
-            VTouches = null;
+            mouseChange = NextMouseChange(out changeAt);
+            if (mouseChange == MouseChange.Down) hasMouseTouch = true;
+            else if (!hasMouseTouch) VTouches = null;
         }
 
         if (hasMouseTouch)
         {
             var t = new VTouch();
-            t.position = Engine.Input.mousePosition;
+            t.position = mouseChange == MouseChange.None ? Engine.Input.mousePosition : changeAt;
             t.deltaPosition = new Vector2(t.position.X, t.position.Y) - new Vector2(prevMousePos.X, prevMousePos.Y);
             t.touchIndex = 0;
             prevMousePos = t.position;
             t.deltaTime = Time.deltaTime;
-            if (Engine.Input.GetMouseButtonDown(0)) t.phase = TouchPhase.Began;
-            else if (Engine.Input.GetMouseButtonUp(0)) t.phase = TouchPhase.Ended;
+            if (mouseChange == MouseChange.Down) t.phase = TouchPhase.Began;
+            else if (mouseChange == MouseChange.Up) t.phase = TouchPhase.Ended;
             // Let go while input was blocked (or taken by something above the game): the touch is over.
-            else if (!Engine.Input.GetMouseButton(0)) t.phase = TouchPhase.Canceled;
+            else if (pendingMouse.Count == 0 && !Engine.Input.GetMouseButton(0))
+            {
+                t.phase = TouchPhase.Canceled;
+                mouseLost = true;
+            }
             else t.phase = t.deltaPosition.LengthSquared() < 1e-10f ? TouchPhase.Stationary : TouchPhase.Moved;
             VTouches = new[] { t };
         }
@@ -87,7 +99,7 @@ public class VirtualTouch : Behaviour
             foreach (var t in touches) VirtualTouchCallback?.Invoke(t);
         }
 
-        if (hasMouseTouch && (Engine.Input.GetMouseButtonUp(0) || !Engine.Input.GetMouseButton(0)))
+        if (hasMouseTouch && (mouseChange == MouseChange.Up || mouseLost))
         {
             hasMouseTouch = false;
             VTouches = null;
@@ -120,6 +132,37 @@ public class VirtualTouch : Behaviour
             foreach (var t in fingers)
                 if (t.phase is not (TouchPhase.Ended or TouchPhase.Canceled)) live.Add(t);
         if (gone is not null) VTouches = VTouches is null ? gone.ToArray() : [.. VTouches, .. gone];
+    }
+
+    /// <summary>The press or release to dispatch this frame, the oldest first; a release with no touch to end is dropped.</summary>
+    MouseChange NextMouseChange(out Vector3 at)
+    {
+        at = Vector3.Zero;
+        while (pendingMouse.Count > 0)
+        {
+            var (down, pos) = pendingMouse.Peek();
+            at = new Vector3(pos, 0);
+            if (down && !hasMouseTouch)
+            {
+                pendingMouse.Dequeue();
+                return MouseChange.Down;
+            }
+            if (!down && hasMouseTouch)
+            {
+                pendingMouse.Dequeue();
+                return MouseChange.Up;
+            }
+            if (!down)
+            {
+                pendingMouse.Dequeue();
+                continue;
+            }
+            // A new press while the last touch never heard its release (it came while input was
+            // busy): end that touch here; the press begins the next one a frame later.
+            at = prevMousePos;
+            return MouseChange.Up;
+        }
+        return MouseChange.None;
     }
 
     /// <summary>Forgets the dispatcher and every subscriber (a new run in the same process).</summary>

@@ -81,8 +81,8 @@ public class SpriteAnimsHelper : Behaviour, IContentLoaded
             var sprite = GetComponentInChildren<SpriteRenderer>(true);
             if (sprite != null)
             {
-                if (Screen.height > 1024) LoadMaterialName += "_HD";
-                sprite!.sharedMaterial = Resources.Load<Material>(LoadMaterialName);
+                // The renderer draws the frames' large variant where the screen shows its detail.
+                sprite!.sharedMaterial = Resources.Load<Material>(PictureVariants.BaseName(LoadMaterialName));
             }
         }
         MyAnim = GetComponent<SpriteAnimation>();

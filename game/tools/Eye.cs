@@ -10,7 +10,7 @@ namespace Clinic.Game.Tools;
 /// redness fades and the eye stays open. Its clips: "OpenToTired", "TiredToOpen", "TiredBlink",
 /// "OpenBlink", "Close", "Open". Not a touchable object: the spider's controller drives it.
 /// </summary>
-public class Eye : Behaviour
+public class Eye : Behaviour, Presentation.IHintTarget
 {
     public delegate bool Correct();
 
@@ -44,6 +44,7 @@ public class Eye : Behaviour
     Mesh? MyMesh;
 
     public bool IsHealed => isHealed;
+    bool Presentation.IHintTarget.HintDone => isHealed;
     public bool IsGrabbed => isGrabbed;
     public bool IsFinished => busy;
     public Transform? Iris => IrisTransform;

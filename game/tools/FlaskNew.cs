@@ -37,6 +37,12 @@ public class FlaskNew : TreatmentTool
     public AudioSource? MainAudioSource;
     /// <summary>Played once per drop.</summary>
     public AudioSource? DripAudioSource;
+    /// <summary>
+    /// When above 0, the flask is held with its nozzle this far (world units) above the finger, so
+    /// the drops fall on what the finger points at and the flask never hides it; 0 holds the
+    /// flask by its middle.
+    /// </summary>
+    public float holdNozzleAbove;
 
     public event Grab? GrabCallback;
     public event Correct? CorrectCallback;
@@ -54,6 +60,8 @@ public class FlaskNew : TreatmentTool
     Vector3 saveTouchPos;
     float saveDiff;
     bool decreased;
+    // From the nozzle to the flask's origin, upright.
+    Vector3 nozzleReach;
 
     public bool IsFinished => isFinished;
     /// <summary>The last tilt input after the trend filter.</summary>
@@ -69,6 +77,11 @@ public class FlaskNew : TreatmentTool
         if (LiquidSpriteAnim != null) LiquidSpriteAnim!.Play("Idle", -1, false);
         PlayClip(MainAudioSource, InAudioClip, delay: inAudioDelay);
         mySpider = FindObjectOfType<Heal_Spider>();
+        if (spawnDropsTransform != null)
+        {
+            var reach = transform.position - spawnDropsTransform!.position;
+            nozzleReach = new Vector3(reach.X, reach.Y, 0);
+        }
     }
 
     IEnumerator StartDelay()
@@ -86,7 +99,8 @@ public class FlaskNew : TreatmentTool
     void MoveIt(VTouch? touch)
     {
         if (touch is not null) saveTouchPos = touch.position;
-        FollowStep(WorldAt(saveTouchPos, TestDepth - Lift), followSpeed);
+        var hold = holdNozzleAbove > 0 ? nozzleReach + new Vector3(0, holdNozzleAbove, 0) : Vector3.Zero;
+        FollowStep(WorldAt(saveTouchPos, TestDepth - Lift) + hold, followSpeed);
         var pos = transform.position;
 
         // Sideways motion tips the flask; a change of direction is held back by one step.

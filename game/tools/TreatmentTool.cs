@@ -80,9 +80,6 @@ public abstract class TreatmentTool : Touchable_Abstract
 
     // ---------------------------------------------------------------- positions
 
-    /// <summary>The world point under a screen point, at world depth <paramref name="z"/>.</summary>
-    protected static Vector3 WorldAt(Vector3 screen, float z) => ScreenToWorldAt(screen, z);
-
     /// <summary>The world x of the screen's left edge: the scale of the turn-toward-the-goal blend.</summary>
     protected static float ScreenLeftWorldX()
     {
@@ -119,31 +116,13 @@ public abstract class TreatmentTool : Touchable_Abstract
 
     // ---------------------------------------------------------------- timed moves
 
-    /// <summary>
-    /// The one shape of every timed move. The first step records the start pose and time; every
-    /// step eases the pose toward the target (read again at each step) by e = min(1, curve(u)),
-    /// calls <paramref name="eachStep"/> with e and waits a frame; the step after e reached 1
-    /// runs <paramref name="end"/> and ends the move.
-    /// </summary>
+    /// <summary>The one shape of every timed move, on this tool (see <see cref="ToolMotion.EasedMove"/>).</summary>
     protected IEnumerator EasedMove(Func<(Vector3 position, Quaternion rotation)> target, float duration, Func<float, float> curve,
-        Action? end, Action<float>? eachStep = null) => EasedMove(transform, target, duration, curve, end, eachStep);
+        Action? end, Action<float>? eachStep = null) => ToolMotion.EasedMove(transform, target, duration, curve, end, eachStep);
 
     /// <summary>The same eased move, of another object (an intro piece that flies in for the tool).</summary>
     protected static IEnumerator EasedMove(Transform mover, Func<(Vector3 position, Quaternion rotation)> target, float duration,
-        Func<float, float> curve, Action? end, Action<float>? eachStep = null)
-    {
-        var startPos = mover.position;
-        var startRot = mover.rotation;
-        yield return Eased.Over(duration, curve, e =>
-        {
-            var (p, r) = target();
-            mover.position = startPos + (p - startPos) * e;
-            mover.rotation = Mathx.Nlerp(startRot, r, e);
-            eachStep?.Invoke(e);
-        });
-        yield return null;
-        end?.Invoke();
-    }
+        Func<float, float> curve, Action? end, Action<float>? eachStep = null) => ToolMotion.EasedMove(mover, target, duration, curve, end, eachStep);
 
     /// <summary>Slide-in to <see cref="InTransform"/>; at its end that pose becomes the rest pose.</summary>
     protected IEnumerator ObjIn()

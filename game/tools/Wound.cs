@@ -7,7 +7,7 @@ namespace Clinic.Game.Tools;
 /// time; the drop that lands on the last stage hides it, removes the wound's collider (later
 /// drops fall through) and raises <see cref="CorrectCallback"/>. A wound of n stages takes n drops.
 /// </summary>
-public class Wound : Behaviour
+public class Wound : Behaviour, Presentation.IHintTarget
 {
     public delegate bool Correct();
     public delegate void FirstHit();
@@ -19,6 +19,11 @@ public class Wound : Behaviour
     public bool firstHit;
 
     public event Correct? CorrectCallback;
+
+    bool isHealed;
+    /// <summary>The last stage has gone.</summary>
+    public bool IsHealed => isHealed;
+    bool Presentation.IHintTarget.HintDone => isHealed;
     public event FirstHit? FirstHitCallback;
 
     /// <summary>One drop landed; the answer is what the subscribers of the healed event answer (false before that).</summary>
@@ -39,6 +44,7 @@ public class Wound : Behaviour
         var healed = CorrectCallback;
         if (healed is null) return false;
         SetStage(curIndex, false);
+        isHealed = true;
         var col = GetComponent<Collider2D>();
         if (col != null)
         {

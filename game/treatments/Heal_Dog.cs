@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Bugs;
+using Clinic.Game.Flow;
 using Clinic.Game.Presentation;
 
 namespace Clinic.Game.Treatments;
@@ -119,7 +120,7 @@ public class Heal_Dog : Behaviour
         return GamePlane.Raycast(new Clinic.Engine.Ray(start, forward), out var enter) ? start + forward * enter : start with { Z = 0 };
     }
 
-    /// <summary>Scatters the hairs a good distance apart and joins them into one mesh, so the coat is one draw.</summary>
+    /// <summary>Scatters the hairs a good distance apart, clear of the buttons, and joins them into one mesh, so the coat is one draw.</summary>
     void SpreadHairs()
     {
         HairMeshHolder = new GameObject("HairMeshHolder");
@@ -132,6 +133,7 @@ public class Heal_Dog : Behaviour
         var cam = Camera.main;
         var rotation = cam?.transform.rotation ?? Quaternion.Identity;
         var minDist = 0.3f * Screen.width;
+        var buttons = ButtonCircles();
         var recorded = new Vector2[Math.Max(0, Hairs)];
         var placed = new List<CombineInstance>();
         for (var i = 0; i < Hairs; i++)
@@ -142,7 +144,7 @@ public class Heal_Dog : Behaviour
                 var p = new Vector2(
                     Rand.Range(ScreenHairSizeX, Screen.width - ScreenHairSizeX),
                     Rand.Range((int)Burken.BurkOnScreenSize.Y, Screen.height - 2 * ScreenHairSizeY));
-                var ok = true;
+                var ok = !UnderAButton(p, buttons) && !BehindTheJar(p);
                 for (var j = 0; j < i && ok; j++)
                     ok = Vector2.DistanceSquared(p, recorded[j]) >= minDist * minDist;
                 if (!ok) continue;
@@ -159,6 +161,36 @@ public class Heal_Dog : Behaviour
         HairMeshHolder.transform.position = Vector3.Zero;
         HairMeshHolder.transform.rotation = Quaternion.Identity;
     }
+
+    /// <summary>The screen's buttons as drawn (centre and radius, pixels), a little larger for their bounce.</summary>
+    static List<(Vector2 at, float radius)> ButtonCircles()
+    {
+        var circles = new List<(Vector2, float)>();
+        foreach (var b in FindObjectsOfType<GUI_Button_Abstract>())
+            if (b.OnScreenSize.X > 0) circles.Add((new Vector2(b.OnScreenPos.X, b.OnScreenPos.Y), 1.15f * b.OnScreenSize.X));
+        return circles;
+    }
+
+    /// <summary>A hair stands on its point, half its width either side and its height above:
+    /// one that would be partly hidden by a button would peek out from under it.</summary>
+    bool UnderAButton(Vector2 p, List<(Vector2 at, float radius)> buttons)
+    {
+        foreach (var (at, radius) in buttons)
+        {
+            var nearest = new Vector2(
+                Math.Clamp(at.X, p.X - ScreenHairSizeX, p.X + ScreenHairSizeX),
+                Math.Clamp(at.Y, p.Y, p.Y + 2 * ScreenHairSizeY));
+            if (Vector2.DistanceSquared(nearest, at) < radius * radius) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The jar is see-through: a hair behind it would show through the glass among the caught fleas.</summary>
+    bool BehindTheJar(Vector2 p) =>
+        p.X + ScreenHairSizeX > Burken.BurkOnScreenPos.X - Burken.BurkOnScreenSize.X &&
+        p.X - ScreenHairSizeX < Burken.BurkOnScreenPos.X + Burken.BurkOnScreenSize.X &&
+        p.Y + 2 * ScreenHairSizeY > Burken.BurkOnScreenPos.Y - Burken.BurkOnScreenSize.Y &&
+        p.Y < Burken.BurkOnScreenPos.Y + Burken.BurkOnScreenSize.Y;
 
     /// <summary>One to <see cref="MaxBugsPerScratch"/> fleas at that point, each from a random template.</summary>
     public void SpawnSomeBugs(Vector3 pos)

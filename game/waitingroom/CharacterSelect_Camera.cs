@@ -36,6 +36,10 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
     int movesAmount;
     int movesIndex;
     Vector3 saveTouchPos;
+    // The slide moves at physics steps; drawing puts the strip between its last two steps.
+    float lastSlideStep;
+    int sortCount, sortCountAtSlideStep;
+
     float roomTestPosX;
     float screenWidthWorld;
     bool isPanning;
@@ -113,7 +117,11 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
     static void PickMaterial(Renderer? r, string baseName)
     {
         if (r == null) return;
-        r!.sharedMaterial = Resources.Load<Material>(Screen.height > 1024 ? baseName + "_HD" : baseName);
+        var normal = Resources.Load<Material>(baseName);
+        // The sky is a textured quad: its variant goes by how many screen pixels a texel covers there.
+        var hd = normal?.mainTexture is { height: > 0 } t && r.bounds.size.Y > 0
+            && PictureVariants.WantsHD(PictureVariants.ScreenPixelsPerTexel(r.bounds.size.Y, t.height, PictureVariants.PixelsPerWorldUnit(r.gameObject.layer)));
+        r.sharedMaterial = hd ? PictureVariants.Material(baseName, true) : normal;
     }
 
     IEnumerator NewGameStartedPan()
@@ -132,6 +140,7 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
     {
         if (!ready || Game_Controller.gameIsDone) return;
         StopRoutine(nameof(SlowDown));
+        lastSlideStep = 0;
         if (Game_Controller.characterWasSelected) return;
         isPanning = false;
         saveTouchPos = new Vector3(WorldX(touch), 0, 0);
@@ -179,7 +188,35 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
             if (myVelocity == 0) yield break;
             myVelocity = myVelocity * slideFriction * Time.fixedDeltaTime;
             SortRooms(new Vector3(myVelocity, 0, 0));
+            lastSlideStep = myVelocity;
+            sortCountAtSlideStep = sortCount;
         }
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Runtime.Current.Rendering.FrameBuilding += LendDrawPose;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Runtime.Current.Rendering.FrameBuilding -= LendDrawPose;
+    }
+
+    /// <summary>
+    /// Frames come at 60 a second, slide steps at 50: drawn at its last step the strip would stand
+    /// still one frame in six. For the picture only it is put between its last two steps, as far
+    /// as the frame is towards the next step; nothing else has moved it since that step.
+    /// </summary>
+    void LendDrawPose()
+    {
+        if (lastSlideStep == 0 || sortCount != sortCountAtSlideStep) return;
+        var back = new Vector3(-(1 - Time.fixedStepFraction) * lastSlideStep, 0, 0);
+        var rendering = Runtime.Current.Rendering;
+        foreach (var p in RoomPieces)
+            if (p != null) rendering.LendPose(p.transform, p.transform.position + back, p.transform.rotation);
     }
 
     // ---------------------------------------------------------------- moving the strip
@@ -187,6 +224,7 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
     /// <summary>Moves the strip by <paramref name="moveDelta"/>.x (y and z move the pieces of a looping strip too).</summary>
     public void SortRooms(Vector3 moveDelta)
     {
+        sortCount++;
         if (RoomPieces.Count == 0) return;
         if (dontLoop)
         {

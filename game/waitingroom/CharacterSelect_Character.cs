@@ -138,6 +138,14 @@ public class CharacterSelect_Character : Touchable_Abstract, IWaitingRoomSlot
 
     static bool Frozen => Game_Controller.characterWasSelected || Game_Controller.gameIsDone;
 
+    /// <summary>At night, when every animal is healed, the animals fall asleep.</summary>
+    protected override void Update()
+    {
+        if (!Game_Controller.gameIsDone || !healed) return;
+        var animal = Animal;
+        if (animal != null && animal!.GetComponent<CharacterSelect_Sleep>() == null) animal.AddComponent<CharacterSelect_Sleep>();
+    }
+
     public override void OnTouchBegin(VTouch touch)
     {
         if (Frozen || busy) return;

@@ -1,54 +1,30 @@
 using Clinic.Engine;
+using Clinic.TestKit;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Clinic.AnimationTests;
 
 /// <summary>A fixed-step engine over its own empty content folders, with clips and sounds installed.</summary>
-sealed class Rig : IDisposable
+sealed class Rig : EngineRun
 {
-    public readonly string Root;
-    public Runtime Rt { get; }
+    public string Root => Dir;
 
     /// <summary><paramref name="prepare"/> writes content that must be there when the engine starts (templates are listed then).</summary>
-    public Rig(Action<Rig>? prepare = null)
+    public Rig(Action<Rig>? prepare = null) : base(new ScratchContent("clinic-anim"))
     {
-        Root = Path.Combine(Path.GetTempPath(), "clinic-anim-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Source);
         Directory.CreateDirectory(Built);
         prepare?.Invoke(this);
-        Rt = new Runtime(new RuntimeOptions
-        {
-            FixedStep = true,
-            LogToStandardError = false,
-            Content = new ContentPaths(Source, Built),
-        });
+        Begin(Options(new ContentPaths(Source, Built)));
         new AnimationAudioModule().Install(Rt);
     }
 
-    public string Source => Path.Combine(Root, "content");
-    public string Built => Path.Combine(Root, "build");
+    public string Source => Scratch!.Source;
+    public string Built => Scratch!.Build;
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Rt.Tick();
-    }
-
-    public string WriteSource(string relative, string text)
-    {
-        var path = Path.Combine(Source, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-        return path;
-    }
+    public string WriteSource(string relative, string text) => Scratch!.Write(relative, text);
 
     public IEnumerable<LogEntry> Log(LogType type) => Rt.Logger.Snapshot().Where(e => e.type == type);
-
-    public void Dispose()
-    {
-        Rt.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
-    }
 }
 
 /// <summary>Counts the events clips send to its object.</summary>

@@ -11,6 +11,7 @@ namespace Clinic.Desktop.Tests;
  * Screen 320 x 240, orthographic camera of size 5: 24 pixels per world unit, world (0, 0) at
  * screen (160, 120).
  */
+[Collection("window")]
 public sealed class WindowDrawingTests : IDisposable
 {
     static string Content => Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");

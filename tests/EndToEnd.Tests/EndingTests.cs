@@ -58,7 +58,8 @@ public class EndingTests
         var panel = gui.ResetFlerp!.transform;
         Assert.True(panel.localPosition.Y < -8);
         run.Seconds(gui.FinalCamPanTime + 0.5f + 0.9f - gui.WaitBeforeFade);
-        Assert.Equal(0f, panel.localPosition.Y, 3);
+        // Up in the top part of the screen, over the wall, clear of the sleeping animals below.
+        Assert.Equal(2.65f, panel.localPosition.Y, 3);
         var restartAt = GameRun.TouchPoint(gui.FlerpRestartButton!);
         Assert.InRange(restartAt.X, 0, 1280);
         Assert.InRange(restartAt.Y, 0, 720);

@@ -3,6 +3,7 @@ using Clinic.App;
 using Clinic.Engine;
 using Clinic.Game.Flow;
 using Clinic.Game.Input;
+using Clinic.TestKit;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -12,76 +13,32 @@ namespace Clinic.EndToEnd.Tests;
 /// The real program, in-process and in fixed steps: the game's content with a small waiting room
 /// and feeding scene of the tests' own (two animal slots) at their places in the build list.
 /// </summary>
-public sealed class GameRun : IDisposable
+public sealed class GameRun : ProgramRun
 {
-    static readonly string RepoRoot = ContentPaths.FindRepoRoot(AppContext.BaseDirectory)
-        ?? throw new InvalidOperationException("The tests run inside the repository.");
-
-    public Runtime Rt { get; }
-    public string Dir { get; }
     public KitRecorder Kit { get; } = new();
 
     public GameRun(string? scene = null, int width = 1280, int height = 720, string[]? buildList = null, Action<PrefsStore>? prefs = null)
+        : base(Content(buildList), width, height)
     {
-        Dir = Path.Combine(Path.GetTempPath(), "clinic-e2e", Guid.NewGuid().ToString("N"));
-        var content = Path.Combine(Dir, "content");
-        Directory.CreateDirectory(Path.Combine(content, "scenes"));
-        foreach (var dir in Directory.GetDirectories(Path.Combine(RepoRoot, "content")))
-        {
-            var name = Path.GetFileName(dir);
-            if (name is "scenes" or "art" or "sound") continue;
-            Directory.CreateSymbolicLink(Path.Combine(content, name), dir);
-        }
-        foreach (var f in Directory.GetFiles(Path.Combine(RepoRoot, "content", "scenes"), "*.scene.json"))
-            File.Copy(f, Path.Combine(content, "scenes", Path.GetFileName(f)));
-        foreach (var (name, text) in TestScenes.All) File.WriteAllText(Path.Combine(content, "scenes", name + ".scene.json"), text);
-        var list = buildList ?? new[] { "_Startup", "_Menu", "_Loader", "_CharacterSelect", "_Feeding", "_Heal_Cat" };
-        File.WriteAllText(Path.Combine(content, "scenes", "build.json"), "{ \"scenes\": [" + string.Join(", ", list.Select(s => $"\"{s}\"")) + "] }");
-
-        Environment.SetEnvironmentVariable("CLINIC_CONTENT_DIR", content);
-        Environment.SetEnvironmentVariable("CLINIC_CONTENT_BUILD_DIR", Path.Combine(RepoRoot, "build", "content"));
-        try
-        {
-            var cl = CommandLine.Parse(new[] { "--headless", "--fixed-step", "--screen", $"{width}x{height}" });
-            Rt = Boot.CreateRuntime(cl, useUserFolders: false);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("CLINIC_CONTENT_DIR", null);
-            Environment.SetEnvironmentVariable("CLINIC_CONTENT_BUILD_DIR", null);
-        }
-        Rt.Logger.WriteToStandardError = false;
         Rt.Types.Add(typeof(GameRun).Assembly);
         prefs?.Invoke(Rt.Prefs);
         KitEntry.Target = Kit;
-        if (!Boot.StartFirstScene(Rt, scene))
-        {
-            var why = string.Join("; ", Errors.Select(e => e.text));
-            Dispose();
-            throw new InvalidOperationException("the first scene did not load: " + why);
-        }
+        Start(scene);
     }
 
-    public void Step(int frames = 1)
+    /// <summary>The game's content with the tests' scenes and build list, over the built art.</summary>
+    static ScratchContent Content(string[]? buildList)
     {
-        for (var i = 0; i < frames; i++) Rt.Tick();
+        var scratch = new ScratchContent("clinic-e2e", builtContent: TestContent.Built);
+        TestContent.MirrorGame(scratch.Source);
+        foreach (var (name, text) in TestScenes.All) scratch.Write("scenes/" + name + ".scene.json", text);
+        TestContent.WriteBuildList(scratch.Source, buildList ?? new[] { "_Startup", "_Menu", "_Loader", "_CharacterSelect", "_Feeding", "_Heal_Cat" });
+        return scratch;
     }
-
-    public void Seconds(float s) => Step((int)MathF.Ceiling(s * 60));
 
     /// <summary>Steps until the condition holds; fails the test when it never does within the limit.</summary>
-    public int StepUntil(Func<bool> condition, float maxSeconds = 20, Action? eachFrame = null)
-    {
-        var frames = 0;
-        while (!condition())
-        {
-            Assert.True(frames < maxSeconds * 60, $"not reached within {maxSeconds} s; scene '{Scene}', log: {string.Join(" | ", Errors.Select(e => e.text))}");
-            Rt.Tick();
-            eachFrame?.Invoke();
-            frames++;
-        }
-        return frames;
-    }
+    public int StepUntil(Func<bool> condition, float maxSeconds = 20, Action? eachFrame = null) =>
+        Frames.UntilOrFail(Rt, condition, maxSeconds, eachFrame: eachFrame);
 
     public string Scene => Rt.Scenes.activeScene.name;
 
@@ -95,16 +52,8 @@ public sealed class GameRun : IDisposable
 
     public GUI_Controller Gui => GUI_Controller.GUIController ?? throw new InvalidOperationException("no transition controller");
 
-    public IEnumerable<LogEntry> Errors => Rt.Logger.Snapshot().Where(e => e.type is LogType.Error or LogType.Exception);
-
-    /// <summary>A tap: down, held a few frames, up at the same place.</summary>
-    public void Tap(Vector2 at, int finger = 0)
-    {
-        Rt.InputFeed.Touch(finger, TouchPhase.Began, at);
-        Step(3);
-        Rt.InputFeed.Touch(finger, TouchPhase.Ended, at);
-        Step();
-    }
+    /// <summary>A tap holds a few frames before it lets go.</summary>
+    protected override int TapHoldFrames => 3;
 
     /// <summary>Taps a button and waits out its release animation, after which it acts.</summary>
     public void Press(GUI_Button_Abstract button)
@@ -130,14 +79,6 @@ public sealed class GameRun : IDisposable
         {
             if (Gui.IsSwitching) Assert.True(VirtualTouch.inputBusy, "input was free during a switch");
         });
-    }
-
-    public void Dispose()
-    {
-        Rt.Dispose();
-        Game_Controller.ResetState();
-        Pelo.Hubkit.ParentalLock.visible = false;
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }
 

@@ -69,6 +69,19 @@ public class MenuAndSwitchTests
     }
 
     [Fact]
+    public void A_mouse_click_shorter_than_a_frame_presses_Play()
+    {
+        using var run = AtMenu();
+        var at = GameRun.TouchPoint(PlayButton());
+        run.Rt.InputFeed.MouseButton(true, at);
+        run.Rt.InputFeed.MouseButton(false, at);
+        run.Seconds(PlayButton().ButtonAnimationCrossfadeTime + 0.1f);
+        Assert.True(run.Gui.IsSwitching);
+        run.FinishSwitch();
+        Assert.Equal("_CharacterSelect", run.Scene);
+    }
+
+    [Fact]
     public void The_white_loader_counts_one_frame_per_animal_placed()
     {
         using var run = AtMenu();

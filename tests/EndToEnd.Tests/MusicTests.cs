@@ -103,6 +103,63 @@ public class MusicTests
         Assert.True(music.isScheduled);
     }
 
+    sealed class DeviceSpy : IAudioBackend
+    {
+        public readonly List<bool> Suspended = new();
+        public int Syncs;
+        public void Sync(AudioSystem audio) => Syncs++;
+        public void SetSuspended(bool suspended) => Suspended.Add(suspended);
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_game_left_in_the_background_stands_still_and_is_silent_and_goes_on_from_there_when_it_is_back()
+    {
+        using var run = new GameRun("_CharacterSelect");
+        var device = new DeviceSpy();
+        run.Rt.Audio.Backend = device;
+        var gui = run.Gui;
+        run.Seconds(3);
+        var music = gui.Music_SoundSource!;
+        Assert.True(music.isPlaying);
+        var time = run.Rt.Time.time;
+        var musicAt = music.time;
+        var frames = run.Rt.Time.frameCount;
+        var syncs = device.Syncs;
+
+        run.Rt.SetInBackground(true);
+        run.Seconds(2);
+        Assert.Equal(new[] { true }, device.Suspended);
+        Assert.True(run.Rt.Audio.suspended);
+        Assert.Equal(time, run.Rt.Time.time);
+        Assert.Equal(frames, run.Rt.Time.frameCount);
+        Assert.Equal(musicAt, music.time);
+        Assert.Equal(syncs, device.Syncs); // nothing new is made heard
+
+        run.Rt.SetInBackground(false);
+        Assert.Equal(new[] { true, false }, device.Suspended);
+        run.Seconds(0.5f);
+        Assert.True(music.isPlaying);
+        Assert.InRange(music.time - musicAt, 0.45f, 0.55f); // on from where it was, not from where the clock is
+        Assert.InRange(run.Rt.Time.time - time, 0.45f, 0.55f);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void Coming_back_from_the_background_the_pause_notices_still_go_out()
+    {
+        using var run = new GameRun("_CharacterSelect");
+        run.Seconds(3);
+        run.Rt.SetInBackground(true);
+        run.Rt.Prefs.SetInt("music_enabled", 0); // changed on the host's settings screen meanwhile
+        run.Seconds(3);
+        Assert.True(run.Gui.MusicEnabled);
+        run.Rt.SetInBackground(false);
+        run.Seconds(1.1f);
+        Assert.False(run.Gui.MusicEnabled);
+        Assert.False(run.Gui.Music_SoundSource!.isPlaying);
+    }
+
     [Fact]
     public void The_setting_is_read_again_when_the_game_comes_back_from_the_background()
     {

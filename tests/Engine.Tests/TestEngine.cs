@@ -1,51 +1,20 @@
 using System.Runtime.CompilerServices;
+using Clinic.TestKit;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Clinic.Engine.Tests;
 
 /// <summary>A fresh engine over a throw-away content folder.</summary>
-public sealed class TestEngine : IDisposable
+public sealed class TestEngine : EngineRun
 {
-    public Runtime Rt { get; }
-    public string Dir { get; }
-
     public TestEngine(int width = 1280, int height = 720, Action<string>? writeContent = null, string? prefsPath = null)
+        : base(new ScratchContent("clinic-tests", scenesFolder: true, write: writeContent),
+            s => Options(s.Paths, width, height, prefsPath: prefsPath, components: typeof(TestEngine).Assembly))
     {
-        Dir = Path.Combine(Path.GetTempPath(), "clinic-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(Dir, "content", "scenes"));
-        writeContent?.Invoke(Path.Combine(Dir, "content"));
-        Rt = new Runtime(new RuntimeOptions
-        {
-            ScreenWidth = width,
-            ScreenHeight = height,
-            FixedStep = true,
-            LogToStandardError = false,
-            PrefsPath = prefsPath,
-            Content = new ContentPaths(Path.Combine(Dir, "content"), Path.Combine(Dir, "build")),
-            ComponentAssemblies = { typeof(TestEngine).Assembly },
-        });
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Rt.Tick();
-    }
-
-    public IEnumerable<LogEntry> Errors => Rt.Logger.Snapshot().Where(e => e.type is LogType.Error or LogType.Exception);
-
-    public static void Write(string root, string relative, string text)
-    {
-        var path = Path.Combine(root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
-    public void Dispose()
-    {
-        Rt.Dispose();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
-    }
+    public static void Write(string root, string relative, string text) => TestContent.Write(root, relative, text);
 }
 
 /// <summary>Records lifecycle calls into a shared journal.</summary>

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Clinic.App;
 using Clinic.Engine;
 using Clinic.Game.Feeding;
 using Clinic.Game.Flow;
 using Clinic.Game.Input;
 using Clinic.Game.Presentation;
 using Clinic.Physics;
+using Clinic.TestKit;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -15,78 +15,34 @@ namespace Clinic.Feeding.Tests;
 /// The real program in-process, in fixed 1/60 s frames, over the game's own content; optionally
 /// without a first scene, for small fixtures built in code.
 /// </summary>
-public sealed class FeedRun : IDisposable
+public sealed class FeedRun : ProgramRun
 {
-    public static readonly string RepoRoot = ContentPaths.FindRepoRoot(AppContext.BaseDirectory)
-        ?? throw new InvalidOperationException("The tests run inside the repository.");
-
-    public Runtime Rt { get; }
+    public static string RepoRoot => TestContent.RepoRoot;
 
     public FeedRun(string? scene, int width = 1280, int height = 720, string selected = "Undulat", Action? beforeStart = null)
+        : base(TestContent.Game, width, height, ["--seed", "5"])
     {
-        Environment.SetEnvironmentVariable("CLINIC_CONTENT_DIR", Path.Combine(RepoRoot, "content"));
-        Environment.SetEnvironmentVariable("CLINIC_CONTENT_BUILD_DIR", Path.Combine(RepoRoot, "build", "content"));
-        try
-        {
-            var cl = CommandLine.Parse(new[] { "--headless", "--fixed-step", "--seed", "5", "--screen", $"{width}x{height}" });
-            Rt = Boot.CreateRuntime(cl, useUserFolders: false);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("CLINIC_CONTENT_DIR", null);
-            Environment.SetEnvironmentVariable("CLINIC_CONTENT_BUILD_DIR", null);
-        }
-        Rt.Logger.WriteToStandardError = false;
         Rt.Types.Add(typeof(FeedRun).Assembly);
         Game_Controller.SelectedCharacter = selected;
         beforeStart?.Invoke();
-        if (scene is not null && !Boot.StartFirstScene(Rt, scene))
-            throw new InvalidOperationException("the first scene did not load: " + string.Join("; ", Errors.Select(e => e.text)));
+        if (scene is not null) Start(scene);
     }
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Rt.Tick();
-    }
-
-    public void Seconds(float s) => Step((int)MathF.Ceiling(s * 60));
 
     /// <summary>Steps until the condition holds; fails the test when it never does within the limit.</summary>
-    public void StepUntil(Func<bool> condition, float maxSeconds, string what, Action? eachFrame = null)
-    {
-        var frames = 0;
-        while (!condition())
-        {
-            Assert.True(frames < maxSeconds * 60, $"{what}: not reached within {maxSeconds} s; scene '{Scene}', log: {string.Join(" | ", Errors.Select(e => e.text))}");
-            Rt.Tick();
-            eachFrame?.Invoke();
-            frames++;
-        }
-    }
+    public void StepUntil(Func<bool> condition, float maxSeconds, string what, Action? eachFrame = null) =>
+        Frames.UntilOrFail(Rt, condition, maxSeconds, what, eachFrame);
 
     public string Scene => Rt.Scenes.activeScene.name;
 
-    public IEnumerable<LogEntry> Errors => Rt.Logger.Snapshot().Where(e => e.type is LogType.Error or LogType.Exception);
-
     public IEnumerable<LogEntry> Log => Rt.Logger.Snapshot();
 
-    public static Camera MainCamera()
-    {
-        var go = new GameObject("Main Camera") { tag = "MainCamera" };
-        go.transform.position = new Vector3(0, 0, -10);
-        var cam = go.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 5;
-        return cam;
-    }
+    public static Camera MainCamera() => Cameras.Main();
 
     public static Vector2 Screen(Vector3 world)
     {
         var s = Camera.main!.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
     }
-
-    public void Touch(TouchPhase phase, Vector2 at, int finger = 0) => Rt.InputFeed.Touch(finger, phase, at);
 
     /// <summary>
     /// Feeds the animal by touch: takes each food where it is, drags it so it hangs at the mouth and
@@ -131,12 +87,6 @@ public sealed class FeedRun : IDisposable
                 frames++;
             }
         }
-    }
-
-    public void Dispose()
-    {
-        Rt.Dispose();
-        Game_Controller.ResetState();
     }
 }
 

@@ -17,6 +17,33 @@ public class FoodTests
     }
 
     [Theory]
+    [InlineData(4f, 1.5f, true)]    // at the right edge, standing on its end: tipped over
+    [InlineData(-4f, 1.5f, true)]   // and at the left edge
+    [InlineData(4f, 0f, false)]     // without the tip it stays standing against the wall
+    public void A_food_that_comes_to_rest_standing_on_its_end_at_the_edge_is_tipped_over_to_lie(float edge, float strength, bool liesDown)
+    {
+        using var run = Bare();
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0, -3, 0);
+        floor.AddComponent<BoxCollider2D>().size = new Vector2(20, 1);
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(edge + MathF.Sign(edge) * 0.9f, 0, 0);
+        wall.AddComponent<BoxCollider2D>().size = new Vector2(1, 10);
+        // Standing on its end in the corner: the 1.6 x 0.8 food turned upright, its foot on the floor.
+        var food = Fixture.MakeFood("Food", 2, new Vector3(edge, -2.5f + 0.8f, 0), f =>
+        {
+            f.lieDownStrength = strength;
+            f.GetComponent<Rigidbody2D>()!.gravityScale = 1;
+            f.transform.rotation = Mathx.Euler(0, 0, 90);
+        });
+        run.Seconds(4);
+        var z = food.transform.eulerAngles.Z * MathF.PI / 180f;
+        Assert.Equal(liesDown, MathF.Abs(MathF.Cos(z)) > 0.9f);
+        Assert.True(food.Speed < 0.2f, $"still moving at {food.Speed}");
+        Assert.InRange(food.transform.position.X, -5f, 5f);
+    }
+
+    [Theory]
     [InlineData(4, 1, 1, 3)]  // the art's foods: three bites, the fourth sends it in
     [InlineData(4, 2, 1, 7)]
     [InlineData(4, 1, 2, 1)]

@@ -9,6 +9,7 @@ namespace Clinic.Game.Tests;
 public class TouchSpy : Behaviour
 {
     public readonly List<string> Seen = new();
+    public readonly List<Vector3> Positions = new();
 
     protected override void OnEnable()
     {
@@ -23,7 +24,11 @@ public class TouchSpy : Behaviour
     }
 
     void First(VTouch t) => Seen.Add($"1:{t.touchIndex}:{t.phase}");
-    void Second(VTouch t) => Seen.Add($"2:{t.touchIndex}:{t.phase}");
+    void Second(VTouch t)
+    {
+        Seen.Add($"2:{t.touchIndex}:{t.phase}");
+        Positions.Add(t.position);
+    }
 }
 
 sealed class LockShowing : IKitEntryPoints
@@ -107,16 +112,39 @@ public class DispatcherTests : IDisposable
         Assert.Null(VirtualTouch.VTouches);
     }
 
-    [Fact]
-    public void A_mouse_click_within_one_frame_gives_one_began_record_and_ends_the_mouse_touch()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Clicks_shorter_than_a_frame_each_reach_the_game_as_a_began_and_then_an_ended_record(int clicks)
     {
-        w.Rt.InputFeed.MouseButton(true, new Vector2(100, 100));
-        w.Rt.InputFeed.MouseButton(false, new Vector2(100, 100));
+        for (var i = 0; i < clicks; i++)
+        {
+            w.Rt.InputFeed.MouseButton(true, new Vector2(100 + i, 100));
+            w.Rt.InputFeed.MouseButton(false, new Vector2(100 + i, 100));
+        }
+        w.Step(2 * clicks);
+        var expected = Enumerable.Range(0, clicks).SelectMany(_ => new[] { "2:0:Began", "2:0:Ended" });
+        Assert.Equal(expected, spy.Seen.Where(s => s[0] == '2'));
+        // Each click is where it happened, not where the pointer is now.
+        Assert.Equal(Enumerable.Range(0, clicks).SelectMany(i => new[] { new Vector3(100 + i, 100, 0), new Vector3(100 + i, 100, 0) }), spy.Positions);
         w.Step();
-        Assert.Equal(new[] { "1:0:Began", "2:0:Began" }, spy.Seen);
         Assert.Null(VirtualTouch.VTouches);
+        Assert.Equal(4 * clicks, spy.Seen.Count);
+    }
+
+    [Fact]
+    public void A_press_after_a_release_lost_while_input_was_busy_ends_the_old_touch_first()
+    {
+        w.Rt.InputFeed.MouseButton(true, new Vector2(10, 10));
         w.Step();
-        Assert.Equal(2, spy.Seen.Count);
+        VirtualTouch.inputBusy = true;
+        w.Rt.InputFeed.MouseButton(false, new Vector2(10, 10));
+        w.Step();
+        VirtualTouch.inputBusy = false;
+        w.Rt.InputFeed.MouseButton(true, new Vector2(50, 50));
+        w.Step(2);
+        Assert.Equal(new[] { "2:0:Began", "2:0:Ended", "2:0:Began" }, spy.Seen.Where(s => s[0] == '2'));
+        Assert.Equal(new Vector3(50, 50, 0), VirtualTouch.VTouches![0].position);
     }
 
     [Fact]

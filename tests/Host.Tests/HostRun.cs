@@ -1,5 +1,6 @@
 using System.Numerics;
 using Clinic.Engine;
+using Clinic.TestKit;
 using Pelo.Hubkit;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -50,10 +51,8 @@ public sealed class Probe : Behaviour
 }
 
 /// <summary>An engine with the real host stand-in (files in a temporary folder), the kit's controller object and its bridge.</summary>
-public sealed class HostRun : IDisposable
+public sealed class HostRun : EngineRun
 {
-    public Runtime Rt { get; }
-    public string Dir { get; }
     public HostStandIn Host { get; }
     public FakeBrowser Browser { get; } = new();
     public RecordingCanvas Canvas { get; } = new();
@@ -62,21 +61,15 @@ public sealed class HostRun : IDisposable
     public Native Native { get; }
 
     public HostRun(string? configDir = null)
+        : base(new ScratchContent("clinic-host-tests", write: content =>
+            {
+                Write(content, "Platform/Resources/PlatformData.json",
+                    """{"Vendor":"Windows","IsTrackingEnabled":true,"AnalyticsMode":"Release","CrossPromoApiMode":"Release","SettingsEnabled":true}""");
+                File.Copy(Path.Combine(TestContent.Source, "Platform/Resources/HostIntro.json"), Path.Combine(content, "Platform/Resources/HostIntro.json"));
+            }),
+            s => Options(s.Paths, prefsPath: Path.Combine(s.Dir, "prefs.json"),
+                components: [typeof(Native).Assembly, typeof(Pelo.Platform.Runtime.PlatformAPI).Assembly]))
     {
-        Dir = Path.Combine(Path.GetTempPath(), "clinic-host-tests", Guid.NewGuid().ToString("N"));
-        var content = Path.Combine(Dir, "content");
-        Write(content, "Platform/Resources/PlatformData.json",
-            """{"Vendor":"Windows","IsTrackingEnabled":true,"AnalyticsMode":"Release","CrossPromoApiMode":"Release","SettingsEnabled":true}""");
-        var real = ContentPaths.FindRepoRoot(AppContext.BaseDirectory)!;
-        File.Copy(Path.Combine(real, "content/Platform/Resources/HostIntro.json"), Path.Combine(content, "Platform/Resources/HostIntro.json"));
-        Rt = new Runtime(new RuntimeOptions
-        {
-            FixedStep = true,
-            LogToStandardError = false,
-            PrefsPath = Path.Combine(Dir, "prefs.json"),
-            Content = new ContentPaths(content, Path.Combine(Dir, "build")),
-            ComponentAssemblies = { typeof(Native).Assembly, typeof(Pelo.Platform.Runtime.PlatformAPI).Assembly },
-        });
         Settings = new HostSettings
         {
             ConfigDirectory = configDir ?? Path.Combine(Dir, "config"),
@@ -94,30 +87,19 @@ public sealed class HostRun : IDisposable
         Step();
     }
 
-    public static void Write(string root, string relative, string text)
-    {
-        var path = Path.Combine(root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Rt.Tick();
-    }
+    public static void Write(string root, string relative, string text) => TestContent.Write(root, relative, text);
 
     /// <summary>The centre of a GUI rectangle as a screen position (origin bottom-left).</summary>
     public Vector2 ScreenCentre(Rect gui) => new(gui.x + gui.width / 2, Rt.Screen.height - (gui.y + gui.height / 2));
 
     /// <summary>A finger down in one frame and up in the next.</summary>
-    public void Tap(Vector2 screen, int finger = 0)
+    public override void Tap(Vector2 screen, int finger = 0)
     {
-        Rt.InputFeed.Touch(finger, TouchPhase.Began, screen);
-        Step();
-        Rt.InputFeed.Touch(finger, TouchPhase.Ended, screen);
-        Step();
+        base.Tap(screen, finger);
         Step(); // callbacks posted at the end of the tap are delivered by the next frame
     }
+
+    protected override int TapHoldFrames => 1;
 
     public void Click(Vector2 screen)
     {
@@ -127,11 +109,5 @@ public sealed class HostRun : IDisposable
         Rt.InputFeed.MouseButton(false, screen);
         Step();
         Step();
-    }
-
-    public void Dispose()
-    {
-        Rt.Dispose();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

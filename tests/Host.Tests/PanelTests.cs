@@ -137,6 +137,31 @@ public class PanelTests
         Assert.Equal(new[] { "InvokeOnVideoWillAppear", "InvokeOnVideoDidDisappear" }, run.Probe.Got);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    public void The_intro_logo_is_drawn_from_pictures_at_least_as_large_as_it_is_shown_with_soft_rims(int width, int height)
+    {
+        using var run = new HostRun();
+        run.Rt.Screen.width = width;
+        run.Rt.Screen.height = height;
+        run.Native.PlayIntroMovie("Hollin_1134.mp4");
+        run.Step(90);
+        var discs = run.Canvas.Items.Where(i => i.kind == "picture").ToList();
+        Assert.NotEmpty(discs);
+        Assert.Contains(discs, d => d.rect.width > 0.4f * height); // the big paw pad
+        foreach (var d in discs)
+        {
+            var t = (Texture2D)d.texture!;
+            Assert.True(t.width >= d.rect.width && t.height >= d.rect.height, $"a {d.rect.width:0} px disc drawn from a {t.width} px picture");
+            // A soft rim: partly covered pixels at the edge, full ones inside.
+            var rim = Enumerable.Range(0, t.width).Select(x => t.GetPixel(x, t.height / 2).a).Where(a => a > 0.02f && a < 0.98f).Count();
+            Assert.InRange(rim, 1, 6);
+            Assert.Equal(1f, t.GetPixel(t.width / 2, t.height / 2).a, 3);
+        }
+    }
+
     [Fact]
     public void A_tap_skips_the_intro_and_never_reaches_the_game()
     {

@@ -3,11 +3,12 @@ using Clinic.App;
 using Clinic.Engine;
 using Clinic.Game.Flow;
 using Clinic.Host;
+using Clinic.TestKit;
 
 namespace Pelo.Hubkit.Tests;
 
 /// <summary>The game as the program runs it, with the desktop host's files in a temporary folder and no browser.</summary>
-public sealed class GameRun : IDisposable
+public sealed class GameRun : ProgramRun
 {
     sealed class NoBrowser : IBrowser
     {
@@ -20,54 +21,45 @@ public sealed class GameRun : IDisposable
     }
 
     readonly NoBrowser browser = new();
-    readonly Dictionary<string, string?> savedEnvironment = new();
+    // Set before the engine exists: the base constructor makes it.
+    readonly Dictionary<string, string?> savedEnvironment = WithoutServers();
 
-    public Runtime Rt { get; }
-    public HostStandIn Host { get; }
-    public string Dir { get; }
+    public HostStandIn Host { get; private set; } = null!;
     public IReadOnlyList<Uri> BrowserOpened => browser.Opened;
 
-    public GameRun()
+    /// <summary>The program's engine (Boot.CreateRuntime), with the host installed first so that its files go here.</summary>
+    public GameRun() : base(TestContent.Game, new ScratchContent("pelo-kit-e2e"))
     {
-        // No tester's server: the promo tile stays off and nothing leaves the machine.
+        Assert.True(Boot.StartFirstScene(Rt, null));
+    }
+
+    /// <summary>No tester's server: the promo tile stays off and nothing leaves the machine.</summary>
+    static Dictionary<string, string?> WithoutServers()
+    {
+        var saved = new Dictionary<string, string?>();
         foreach (var v in new[] { ServiceEndpoints.ReleaseVariable, ServiceEndpoints.StagingVariable })
         {
-            savedEnvironment[v] = Environment.GetEnvironmentVariable(v);
+            saved[v] = Environment.GetEnvironmentVariable(v);
             Environment.SetEnvironmentVariable(v, null);
         }
-        Game_Controller.ResetState();
         AndroidSettings.Clear();
-        Dir = Path.Combine(Path.GetTempPath(), "pelo-kit-e2e", Guid.NewGuid().ToString("N"));
-        // The program's engine (Boot.CreateRuntime), with the host installed first so that its files go here.
-        Rt = new Runtime(new RuntimeOptions
-        {
-            FixedStep = true,
-            LogToStandardError = false,
-            PrefsPath = Path.Combine(Dir, "prefs.json"),
-            ComponentAssemblies = Boot.ProgramAssemblies(),
-        });
-        Rt.App.persistentDataPath = Dir;
-        Host = HostModule.InstallInto(Rt, new HostSettings
+        return saved;
+    }
+
+    protected override string? PrefsPath => Path.Combine(Dir, "prefs.json");
+
+    protected override void BeforeModules(Runtime rt)
+    {
+        rt.App.persistentDataPath = Dir;
+        Host = HostModule.InstallInto(rt, new HostSettings
         {
             ConfigDirectory = Path.Combine(Dir, "config"),
             DataDirectory = Path.Combine(Dir, "data"),
             Browser = browser,
         });
-        Rt.InstallModules();
-        Rt.RunLoadInitialisers();
-        Assert.True(Boot.StartFirstScene(Rt, null));
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Rt.Tick();
-    }
-
-    public bool StepUntil(Func<bool> condition, int limit = 3000)
-    {
-        for (var i = 0; i < limit && !condition(); i++) Rt.Tick();
-        return condition();
-    }
+    public bool StepUntil(Func<bool> condition, int limit = 3000) => Frames.Until(Rt, condition, limit) >= 0;
 
     /// <summary>A finger tap on a rectangle of the host's (top-left origin), down in one frame and up two frames later.</summary>
     public void Tap(Rect gui, int finger = 0)
@@ -91,13 +83,11 @@ public sealed class GameRun : IDisposable
         .Select(e => e.properties!.ToJsonString())
         .ToList();
 
-    public void Dispose()
+    protected override void AfterDispose()
     {
-        Rt.Dispose();
+        base.AfterDispose();
         AndroidSettings.Clear();
-        ParentalLock.visible = false;
         foreach (var (k, v) in savedEnvironment) Environment.SetEnvironmentVariable(k, v);
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }
 

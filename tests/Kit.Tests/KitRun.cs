@@ -1,4 +1,5 @@
 using Clinic.Engine;
+using Clinic.TestKit;
 using Pelo.Platform.Runtime;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -18,7 +19,7 @@ public sealed class TestService : Service
 }
 
 /// <summary>An engine with the given platform data, a recording host and (unless asked not to) a kit controller with its children.</summary>
-public sealed class KitRun : IDisposable
+public sealed class KitRun : EngineRun
 {
     public const string DefaultData = """
         {"Vendor":"GooglePlay","SettingsEnabled":true,"ParentsEnabled":true,"PromoEnabled":true,"IsTrackingEnabled":true,
@@ -26,8 +27,6 @@ public sealed class KitRun : IDisposable
          "AnalyticsName":"Clinic","ConfigurationId":"cfg"}
         """;
 
-    public Runtime Rt { get; }
-    public string Dir { get; }
     public RecordingHost? Host { get; }
     public Controller? Kit { get; }
     public Native Native => Kit!.Native!;
@@ -39,21 +38,9 @@ public sealed class KitRun : IDisposable
     /// parental-lock content (templates, texts, panel textures, font) into the run's content.
     /// </summary>
     public KitRun(string platformData = DefaultData, bool withHost = true, bool withKit = true, Action<string>? content = null, bool lockContent = false)
+        : base(Folder(platformData, content, lockContent), s => Options(s.Paths, prefsPath: Path.Combine(s.Dir, "prefs.json"),
+            components: [typeof(PlatformAPI).Assembly, typeof(Native).Assembly]))
     {
-        AndroidSettings.Clear();
-        Dir = Path.Combine(Path.GetTempPath(), "pelo-kit-tests", Guid.NewGuid().ToString("N"));
-        var root = Path.Combine(Dir, "content");
-        Write(root, "Platform/Resources/PlatformData.json", platformData);
-        if (lockContent) CopyLockContent(root);
-        content?.Invoke(root);
-        Rt = new Runtime(new RuntimeOptions
-        {
-            FixedStep = true,
-            LogToStandardError = false,
-            PrefsPath = Path.Combine(Dir, "prefs.json"),
-            Content = new ContentPaths(root, Path.Combine(Dir, "build")),
-            ComponentAssemblies = { typeof(PlatformAPI).Assembly, typeof(Native).Assembly },
-        });
         Rt.InstallModules();
         if (withHost)
         {
@@ -76,7 +63,18 @@ public sealed class KitRun : IDisposable
         Child(go, "Settings").AddComponent<Settings>();
     }
 
-    public static readonly string RepoContent = Path.Combine(ContentPaths.FindRepoRoot(AppContext.BaseDirectory)!, "content");
+    public static string RepoContent => TestContent.Source;
+
+    static ScratchContent Folder(string platformData, Action<string>? content, bool lockContent)
+    {
+        AndroidSettings.Clear();
+        return new ScratchContent("pelo-kit-tests", write: root =>
+        {
+            Write(root, "Platform/Resources/PlatformData.json", platformData);
+            if (lockContent) CopyLockContent(root);
+            content?.Invoke(root);
+        });
+    }
 
     static void CopyLockContent(string root)
     {
@@ -90,11 +88,6 @@ public sealed class KitRun : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(Path.Combine(RepoContent, rel), to);
         }
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Rt.Tick();
     }
 
     /// <summary>Steps frames until the condition holds; false when it still does not after the wall-clock limit (web requests finish on other threads).</summary>
@@ -125,12 +118,7 @@ public sealed class KitRun : IDisposable
         return c;
     }
 
-    public static void Write(string root, string relative, string text)
-    {
-        var path = Path.Combine(root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
+    public static void Write(string root, string relative, string text) => TestContent.Write(root, relative, text);
 
     public static string WithData(string changes)
     {
@@ -140,12 +128,10 @@ public sealed class KitRun : IDisposable
         return baseObj.ToJsonString();
     }
 
-    public void Dispose()
+    protected override void AfterDispose()
     {
-        Rt.Dispose();
         Controller.IsQuitting = false;
         AndroidSettings.Clear();
         ParentalLock.visible = false;
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

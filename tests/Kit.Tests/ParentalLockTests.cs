@@ -32,6 +32,50 @@ public class ParentalLockTests
         public void Dispose() => Run.Dispose();
     }
 
+    [Theory]
+    [InlineData(SwipeDirection.Right, 1, 0)]
+    [InlineData(SwipeDirection.Left, -1, 0)]
+    [InlineData(SwipeDirection.Up, 0, -1)]   // texture rows run from the top
+    [InlineData(SwipeDirection.Down, 0, 1)]
+    public void An_arrow_points_the_way_it_is_made_for(SwipeDirection d, int sx, int sy)
+    {
+        var t = ParentalLock.ArrowTexture(d, 36);
+        // The chevron head holds more ink than the shaft's end: the ink leans toward the head.
+        double mass = 0, cx = 0, cy = 0;
+        for (var y = 0; y < t.height; y++)
+            for (var x = 0; x < t.width; x++)
+            {
+                var a = t.GetPixel(x, y).a;
+                mass += a;
+                cx += a * (x + 0.5 - t.width / 2.0);
+                cy += a * (y + 0.5 - t.height / 2.0);
+            }
+        Assert.True(mass > 30, "the arrow has ink");
+        cx /= mass;
+        cy /= mass;
+        Assert.Equal(sx, Math.Sign(Math.Round(cx, 1)));
+        Assert.Equal(sy, Math.Sign(Math.Round(cy, 1)));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 160)]
+    [InlineData(1920, 1080, 320)]
+    public void The_panel_shows_two_arrows_beside_the_fingers_pointing_the_asked_way(int width, int height, float dpi)
+    {
+        using var s = new Shown(width, height, dpi);
+        var commands = s.Run.Rt.Gui.Commands;
+        var panel = commands.First(c => c.texture?.name?.StartsWith(ParentalLock.BackgroundTexture, StringComparison.Ordinal) == true && !c.texture.name.Contains("arrow"));
+        var arrows = commands.Where(c => c.texture?.name?.Contains("arrow") == true).ToList();
+        Assert.Equal(2, arrows.Count);
+        Assert.All(arrows, a =>
+        {
+            Assert.Equal("parental_lock_arrow_" + s.Lock.direction, a.texture!.name);
+            Assert.True(panel.rect.Contains(new Vector2(a.rect.x, a.rect.y)) && panel.rect.Contains(new Vector2(a.rect.xMax, a.rect.yMax)), "an arrow outside the panel");
+        });
+        // One on each side of the panel's middle, where the fingers are.
+        Assert.True(arrows.Min(a => a.rect.xMax) < panel.rect.center.X && arrows.Max(a => a.rect.x) > panel.rect.center.X);
+    }
+
     [Fact]
     public void A_single_finger_swipe_changes_nothing_and_lifting_it_closes_the_lock_unlocked_false()
     {

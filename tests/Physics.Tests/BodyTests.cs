@@ -75,6 +75,37 @@ public class BodyTests
         Assert.True(box.velocity.X > 2, $"carried along at the paddle's speed, {box.velocity}");
     }
 
+    // A finger can jump far between two frames; what it holds must be there after that one step.
+    [Theory]
+    [InlineData("transform", 6f, 0f)]
+    [InlineData("transform", -6f, 170f)]
+    [InlineData("move", 6f, 0f)]
+    [InlineData("move", 0f, -160f)]
+    public void A_kinematic_body_reaches_a_far_target_in_one_step(string how, float dx, float turn)
+    {
+        using var s = new Scene();
+        var piece = Scene.Ball(new Vector2(0, 2));
+        piece.isKinematic = true;
+        s.Run(3);
+        var target = new Vector2(dx, 2 + dx / 2);
+
+        if (how == "transform")
+        {
+            piece.transform.position = new Vector3(target, 0);
+            piece.transform.rotation = Mathx.Euler(0, 0, turn);
+        }
+        else
+        {
+            piece.MovePosition(target);
+            piece.MoveRotation(turn);
+        }
+        s.Rt.Tick(0.02f);
+
+        Assert.True(Vector2.Distance(Scene.XY(piece.gameObject), target) < 1e-3f, $"at {Scene.XY(piece.gameObject)}, told {target}");
+        Assert.True(Vector2.Distance(piece.position, target) < 1e-3f, $"body at {piece.position}, told {target}");
+        Assert.True(MathF.Abs(Mathx.DeltaAngle(piece.rotation, turn)) < 0.05f, $"turned to {piece.rotation}, told {turn}");
+    }
+
     [Fact]
     public void Forces_impulses_and_gravity_scale_move_a_body_as_physics_says()
     {

@@ -72,6 +72,30 @@ public class Physics3DTests
     }
 
     [Fact]
+    public void A_body_with_more_friction_slides_less_far()
+    {
+        using var s = new Scene();
+        Floor();
+        Rigidbody Box(float z, float friction)
+        {
+            var go = new GameObject("Box" + friction, typeof(BoxCollider), typeof(Rigidbody));
+            go.transform.position = new Vector3(0, 0.5f, z);
+            var rb = go.GetComponent<Rigidbody>()!;
+            rb.friction = friction;
+            rb.constraints = RigidbodyConstraints.FreezeRotation;
+            return rb;
+        }
+        var slippery = Box(-3, 0f);
+        var rough = Box(3, 1f);
+        s.Seconds(0.3f);
+        slippery.velocity = rough.velocity = new Vector3(4, 0, 0);
+        s.Seconds(1.5f);
+        Assert.True(rough.transform.position.X < slippery.transform.position.X - 1,
+            $"rough at {rough.transform.position.X}, slippery at {slippery.transform.position.X}");
+        Assert.True(rough.velocity.LengthSquared() < 0.01f, "the rough box did not stop");
+    }
+
+    [Fact]
     public void Contacts_report_relative_velocity_and_triggers_enter_and_exit()
     {
         using var s = new Scene();

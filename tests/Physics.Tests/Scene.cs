@@ -1,27 +1,23 @@
 using System.Numerics;
 using Clinic.Engine;
+using Clinic.TestKit;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Clinic.Physics.Tests;
 
 /// <summary>A fresh engine run with physics, stepped in fixed 1/60 s frames; fails on any logged error.</summary>
-sealed class Scene : IDisposable
+sealed class Scene : EngineRun
 {
-    public Runtime Rt { get; } = new(new RuntimeOptions { FixedStep = true, LogToStandardError = false, PrefsPath = null });
-
-    public Scene()
+    public Scene() : base(new RuntimeOptions { FixedStep = true, LogToStandardError = false, PrefsPath = null })
     {
         new PhysicsModule().Install(Rt);
     }
 
     /// <summary>Runs frames; 60 frames make one second and 50 physics steps.</summary>
-    public void Run(int frames)
-    {
-        for (var i = 0; i < frames; i++) Rt.Tick();
-    }
+    public void Run(int frames) => Step(frames);
 
-    public void Seconds(float s) => Run((int)MathF.Round(s * 60));
+    protected override int FramesOf(float seconds) => (int)MathF.Round(seconds * 60);
 
     public static GameObject Object(string name, Vector2 at, params Type[] components)
     {
@@ -50,12 +46,13 @@ sealed class Scene : IDisposable
 
     public static Vector2 XY(GameObject go) => new(go.transform.position.X, go.transform.position.Y);
 
-    public void Dispose()
-    {
-        var problems = Rt.Logger.Snapshot().Where(e => e.type is LogType.Error or LogType.Exception or LogType.Assert).ToList();
-        Rt.Dispose();
+    List<LogEntry> problems = new();
+
+    protected override void BeforeDispose() =>
+        problems = Rt.Logger.Snapshot().Where(e => e.type is LogType.Error or LogType.Exception or LogType.Assert).ToList();
+
+    protected override void AfterDispose() =>
         Assert.True(problems.Count == 0, string.Join("\n", problems.Select(p => $"{p.type}: {p.text}\n{p.stackTrace}")));
-    }
 }
 
 /// <summary>Counts the contact callbacks its object hears and keeps the last collision.</summary>

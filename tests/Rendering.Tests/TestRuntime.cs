@@ -1,4 +1,5 @@
 using System.Numerics;
+using Clinic.TestKit;
 
 namespace Clinic.Engine.Tests.Rendering;
 
@@ -9,15 +10,7 @@ static class TestRuntime
 
     public static Runtime Create(int width = 800, int height = 600, float dpi = 160)
     {
-        var rt = new Runtime(new RuntimeOptions
-        {
-            ScreenWidth = width,
-            ScreenHeight = height,
-            Dpi = dpi,
-            FixedStep = true,
-            LogToStandardError = false,
-            Content = new ContentPaths(FixtureContent, FixtureContent),
-        });
+        var rt = new Runtime(EngineRun.Options(new ContentPaths(FixtureContent, FixtureContent), width, height, dpi));
         rt.InstallModules();
         return rt;
     }
@@ -33,5 +26,5 @@ static class TestRuntime
         return cam;
     }
 
-    public static List<LogEntry> Errors(Runtime rt) => rt.Logger.Snapshot().Where(e => e.type is LogType.Error or LogType.Exception).ToList();
+    public static List<LogEntry> Errors(Runtime rt) => Logs.Errors(rt).ToList();
 }

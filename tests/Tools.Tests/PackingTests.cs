@@ -85,6 +85,51 @@ public class PackingTests
         }
     }
 
+    [Theory]
+    [InlineData(60, 256)]   // every group fits a page, several groups would fit one together
+    [InlineData(120, 256)]  // the loops need several pages
+    public void Each_group_has_pages_of_its_own_and_every_frame_composes_back(int largest, int page)
+    {
+        var rng = new Random(7);
+        // A rig's frames in its order: two loops, then two one-off animations, then a third loop.
+        var anims = new[] { ("Idle", true, 14), ("Breathe", true, 6), ("Select", false, 9), ("Blink", false, 4), ("Sway", true, 5) };
+        var originals = new Dictionary<string, RgbaImage>();
+        var sprites = new List<Sprite>();
+        var groupOf = new Dictionary<string, string>();
+        foreach (var (name, loop, count) in anims)
+            for (var i = 0; i < count; i++)
+            {
+                var full = Picture(rng, rng.Next(1, largest + 1), rng.Next(1, largest + 1));
+                var frame = $"{name}/{i:000}";
+                originals[frame] = full;
+                sprites.Add(Sprite.Trim(frame, full, 0.5, 1));
+                groupOf[frame] = loop ? "loops" : name;
+            }
+        // A held pose shared by a loop and a one-off is stored in both groups.
+        originals["Select/000"] = originals["Idle/000"];
+        sprites[sprites.FindIndex(s => s.Name == "Select/000")] = Sprite.Trim("Select/000", originals["Idle/000"], 0.5, 1);
+
+        var pages = AtlasPacker.Pack("t", sprites, page, hd: false, groupOf: s => groupOf[s.Name]);
+
+        Assert.Equal(sprites.Select(s => s.Name).Order(), pages.SelectMany(p => p.Frames).Select(f => f.Sprite.Name).Order());
+        Assert.Equal(Enumerable.Range(0, pages.Count).Select(i => AtlasPacker.PageName("t", i, false)), pages.Select(p => p.Name));
+        foreach (var p in pages)
+        {
+            Assert.Single(p.Frames.Select(f => groupOf[f.Sprite.Name]).Distinct());
+            foreach (var f in p.Frames)
+            {
+                var composed = new RgbaImage(f.Sprite.SourceW, f.Sprite.SourceH);
+                composed.Blit(p.Image.Crop(f.Frame), f.Sprite.OffsetX, f.Sprite.OffsetY);
+                Assert.True(composed.SamePixels(originals[f.Sprite.Name]), $"{f.Sprite.Name} does not compose back");
+            }
+        }
+        // The groups come in the order of their first frame: the loops first.
+        Assert.Equal(new[] { "loops", "Select", "Blink" }, pages.Select(p => groupOf[p.Frames[0].Sprite.Name]).Distinct());
+        // Without groups the same frames mix across animations.
+        var mixed = AtlasPacker.Pack("t", sprites, page, hd: false);
+        Assert.Contains(mixed, p => p.Frames.Select(f => groupOf[f.Sprite.Name]).Distinct().Count() > 1);
+    }
+
     [Fact]
     public void Trimming_cuts_transparent_borders_and_keeps_one_pixel_of_an_empty_picture()
     {

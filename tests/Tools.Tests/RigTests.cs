@@ -101,7 +101,10 @@ public class RigTests
         var report = c.Build();
         Assert.True(report.Succeeded, string.Join("\n", report.Errors.Select(e => e.ToMSBuildLine())));
 
-        foreach (var (pages, scale) in new[] { (new[] { "bar" }, 1.0), (new[] { "bar_HD" }, 2.0) })
+        // The loops and each one-off animation have pages of their own; the anim set lists them all.
+        using var animSet = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(c.Out, "anims", "bar.json")));
+        string[] Pages(string key) => animSet.RootElement.GetProperty(key).EnumerateArray().Select(e => e.GetString()!).ToArray();
+        foreach (var (pages, scale) in new[] { (Pages("pages"), 1.0), (Pages("pagesHD"), 2.0) })
         {
             var frames = ContactSheet.ReadFrames(c.Out, pages);
             Assert.Equal(6, frames.Count);

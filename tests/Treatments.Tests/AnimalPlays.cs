@@ -1,5 +1,6 @@
 using System.Numerics;
 using Clinic.Engine;
+using Clinic.Game.Flies;
 using Clinic.Game.Tools;
 using Clinic.Game.Treatments;
 
@@ -15,8 +16,7 @@ public static class AnimalPlays
 {
     /// <summary>
     /// Animal name (its waiting-room slot) to how its treatment is played. Every animal in the
-    /// waiting room needs an entry here, or the whole-game run fails naming it: the turtle
-    /// ("Turtle") and the iguana ("Leguan") get theirs here when their treatments land.
+    /// waiting room needs an entry here, or the whole-game run fails naming it.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, Action<ClinicRun>> Plays = new Dictionary<string, Action<ClinicRun>>
     {
@@ -33,6 +33,8 @@ public static class AnimalPlays
         ["Grodilainen"] = Grodilainen,
         ["Mus"] = Mus,
         ["Snakey"] = Snakey,
+        ["Turtle"] = Turtle,
+        ["Leguan"] = Leguan,
     };
 
     // ---------------------------------------------------------------- shared finger work
@@ -51,7 +53,7 @@ public static class AnimalPlays
         run.Fields(o.Path, component)[field]!.GetValue<bool>();
 
     /// <summary>The flea bot: picks a flea where the driver reports it, carries it to the jar and lets go; again until the hunt is over.</summary>
-    static int CatchEveryFlea(ClinicRun run, Func<bool> over)
+    internal static int CatchEveryFlea(ClinicRun run, Func<bool> over)
     {
         var jar = run.Find("Jar")!.Screen;
         var caught = 0;
@@ -613,5 +615,86 @@ public static class AnimalPlays
         Assert.True(run.InputBusy);
         run.Until(() => Playing(run, "heal_snakey_whistle"), 3, "the snake's whistle");
         Assert.False(run.Find("WholeEgg")!.Active);
+    }
+
+    /// <summary>Finger paths for turning the turtle (at 1080 px high, y up): up and over either way, or down either way.</summary>
+    static readonly (string name, Vector2[] path)[] TurtlePulls =
+    {
+        ("over to the left", new[] { new Vector2(-100, 150), new(-300, 250), new(-500, 150), new(-600, -100) }),
+        ("over to the right", new[] { new Vector2(100, 150), new(300, 250), new(500, 150), new(600, -100) }),
+        ("down to the left", new[] { new Vector2(-150, -150), new(-300, -300) }),
+        ("down to the right", new[] { new Vector2(150, -150), new(300, -300) }),
+    };
+
+    /// <summary>The turtle pulled by a leg, over or down either way, until it rests on its feet.</summary>
+    static void Turtle(ClinicRun run)
+    {
+        run.Seconds(1);
+        var turtle = EngineObject.FindObjectOfType<Clinic.Game.Treatments.Heal_Turtle>()!;
+        Assert.Equal(1f, turtle.myCurAngDot, 2);
+
+        var legs = run.Objects("GrabJoint");
+        Assert.Equal(2, legs.Count);
+        var scale = run.Height / 1080f;
+        for (var tries = 0; !run.InputBusy; tries++)
+        {
+            Assert.True(tries < 12, $"the turtle would not turn over (turn {turtle.myCurAngDot})");
+            var (name, path) = TurtlePulls[tries % TurtlePulls.Length];
+            var grabs = legs.Select(l => run.Ref(l.Path, "GrabJoint", "grabPos")!).ToList();
+            // Over: the leg away from where it goes; down: the leg on that side.
+            var leftward = name.EndsWith("left", StringComparison.Ordinal);
+            var byX = grabs.OrderBy(g => g.Screen.X).ToList();
+            var grab = name.StartsWith("over", StringComparison.Ordinal) == leftward ? byX[^1] : byX[0];
+            Assert.True(run.OnScreen(grab.Screen), $"a leg is off screen at {grab.Screen}");
+            run.Down(grab.Screen);
+            Assert.True(turtle.Grabbed > 0, $"no leg taken at {grab.Screen}");
+            var finger = grab.Screen;
+            foreach (var step in path)
+            {
+                var next = grab.Screen + step * scale;
+                run.MoveTo(finger, next, 20 * scale);
+                finger = next;
+            }
+            run.Step(10);
+            run.Up(finger);
+            if (!run.InputBusy) Assert.Equal(0, turtle.Grabbed);
+            run.Until(() => run.InputBusy || turtle.GetComponent<Clinic.Physics.Rigidbody>()!.velocity.LengthSquared() < 0.01f, 6, "the turtle at rest");
+            // A moment's pause, as a child takes.
+            run.Seconds(1);
+            var at = run.Find("Turtle")!;
+            Assert.True(run.OnScreen(at.Screen), $"the turtle left the screen: {at.Screen}");
+        }
+        Assert.True(turtle.IsBusy);
+        Assert.All(EngineObject.FindObjectsOfType<Clinic.Game.Grab.GrabJoint>(), j => Assert.True(j.busy && !j.grabbed));
+    }
+
+    /// <summary>Every fly taken and brought to the iguana's mouth, until it smiles.</summary>
+    static void Leguan(ClinicRun run)
+    {
+        var leguan = EngineObject.FindObjectOfType<Clinic.Game.Treatments.Heal_Leguan>()!;
+        int Left() => run.Fields("LeguanTreatment", "Heal_Leguan")["fliesAmount"]!.GetValue<int>();
+        Assert.Equal(4, Left());
+        var face = run.Ref("LeguanTreatment", "Heal_Leguan", "FaceAnim")!;
+        for (var tries = 0; Left() > 0; tries++)
+        {
+            Assert.True(tries < 16, $"{Left()} flies left");
+            var before = Left();
+            // A fly that still buzzes about: on screen, not yet eaten.
+            var fly = run.Objects("LeguanFly").Where(f => run.OnScreen(f.Screen, 0.02f))
+                .FirstOrDefault(f => EngineObject.FindObjectsOfType<LeguanFly>().Any(l => !l.IsBusy && Vector3.Distance(l.transform.position, f.World) < 0.01f));
+            if (fly is null) { run.Step(10); continue; }
+            var mouth = run.Ref(fly.Path, "LeguanFly", "MoveToTransform")!;
+            run.Down(fly.Screen);
+            Assert.True(leguan.Flies.Any(f => f.isPicked), $"no fly taken at {fly.Screen}");
+            // Still spitting out the last one, it opens up once it is done.
+            run.Until(() => leguan.Grabbed, 2, "the iguana opens for the fly");
+            Assert.Equal("Open", leguan.FaceAnim!.CurrentAnimName);
+            run.MoveTo(fly.Screen, mouth.Screen, 16);
+            run.Until(() => Left() < before, 4, "the fly eaten", 2);
+            run.Up(mouth.Screen);
+            Assert.True(run.Find(face.Path) is not null);
+        }
+        run.Until(() => leguan.Finished, 3, "the smile");
+        Assert.True(run.InputBusy);
     }
 }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Clinic.App;
 using Clinic.Engine;
 using Clinic.Engine.Automation;
 using Clinic.Game.Flow;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
@@ -12,38 +12,17 @@ namespace Clinic.Treatments.Tests;
 /// through the automation driver the way an outside tester drives it: find objects, read their
 /// fields, put a finger down, step time.
 /// </summary>
-public sealed class ClinicRun : IDisposable
+public sealed class ClinicRun : ProgramRun
 {
-    static readonly string RepoRoot = ContentPaths.FindRepoRoot(AppContext.BaseDirectory)
-        ?? throw new InvalidOperationException("The tests run inside the repository.");
-
-    public Runtime Rt { get; }
     public AutomationDriver Driver { get; }
-    public int Width { get; }
-    public int Height { get; }
 
     public ClinicRun(string scene, int width = 1280, int height = 720)
+        : base(TestContent.Game, width, height, ["--automation", "--seed", "7"])
     {
-        Width = width;
-        Height = height;
-        Environment.SetEnvironmentVariable("CLINIC_CONTENT_DIR", Path.Combine(RepoRoot, "content"));
-        Environment.SetEnvironmentVariable("CLINIC_CONTENT_BUILD_DIR", Path.Combine(RepoRoot, "build", "content"));
-        try
-        {
-            var cl = CommandLine.Parse(new[] { "--headless", "--automation", "--seed", "7", "--screen", $"{width}x{height}" });
-            Rt = Boot.CreateRuntime(cl, useUserFolders: false);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("CLINIC_CONTENT_DIR", null);
-            Environment.SetEnvironmentVariable("CLINIC_CONTENT_BUILD_DIR", null);
-        }
-        Rt.Logger.WriteToStandardError = false;
         Driver = new AutomationDriver(Rt);
         if (Environment.GetEnvironmentVariable("CLINIC_DRIVER_RECORD") is { Length: > 0 } file)
             record = new StreamWriter(file, append: false) { AutoFlush = true };
-        if (!Boot.StartFirstScene(Rt, scene))
-            throw new InvalidOperationException("the first scene did not load: " + string.Join("; ", Errors.Select(e => e.text)));
+        Start(scene);
     }
 
     // With CLINIC_DRIVER_RECORD set, every command is written down, so that the same run can be
@@ -63,9 +42,7 @@ public sealed class ClinicRun : IDisposable
         return answer;
     }
 
-    public void Step(int frames = 1) => Send(new { cmd = "step", frames });
-
-    public void Seconds(float s) => Step((int)MathF.Ceiling(s * 60));
+    public override void Step(int frames = 1) => Send(new { cmd = "step", frames });
 
     public string Scene => Send(new { cmd = "scene" })["name"]!.GetValue<string>();
 
@@ -80,8 +57,6 @@ public sealed class ClinicRun : IDisposable
             Step(framesPerCheck);
         }
     }
-
-    public IEnumerable<LogEntry> Errors => Rt.Logger.Snapshot().Where(e => e.type is LogType.Error or LogType.Exception);
 
     // ---------------------------------------------------------------- what the driver tells
 
@@ -173,10 +148,9 @@ public sealed class ClinicRun : IDisposable
     public bool OnScreen(Vector2 p, float margin = 0) =>
         p.X >= margin * Width && p.X <= (1 - margin) * Width && p.Y >= margin * Height && p.Y <= (1 - margin) * Height;
 
-    public void Dispose()
+    protected override void AfterDispose()
     {
         record?.Dispose();
-        Rt.Dispose();
-        Game_Controller.ResetState();
+        base.AfterDispose();
     }
 }

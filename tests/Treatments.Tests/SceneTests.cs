@@ -1,6 +1,8 @@
 using System.Numerics;
 using Clinic.Engine;
+using Clinic.Game.Flies;
 using Clinic.Game.Flow;
+using Clinic.Game.Grab;
 using Clinic.Game.Presentation;
 using Clinic.Game.Bugs;
 using Clinic.Game.Snail;
@@ -14,7 +16,7 @@ public class SceneTests
 {
     public static IEnumerable<object[]> Shapes()
     {
-        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider", "_Heal_Dog", "_Heal_Snigel", "_Heal_Kanin", "_Heal_Duva", "_Heal_Kanarie", "_Heal_Grodilainen", "_Heal_Mus", "_Heal_Snakey" })
+        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider", "_Heal_Dog", "_Heal_Snigel", "_Heal_Kanin", "_Heal_Duva", "_Heal_Kanarie", "_Heal_Grodilainen", "_Heal_Mus", "_Heal_Snakey", "_Heal_Turtle", "_Heal_Leguan" })
             foreach (var (w, h) in new[] { (1024, 768), (1920, 1080), (2560, 1080) })
                 yield return new object[] { scene, w, h };
     }
@@ -25,12 +27,21 @@ public class SceneTests
         var file = Path.Combine(ContentPaths.FindRepoRoot(AppContext.BaseDirectory)!, "content", "scenes", "build.json");
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
         foreach (var s in doc.RootElement.GetProperty("scenes").EnumerateArray())
-            if (s.GetString()!.StartsWith(GUI_Controller.HealScenePrefix, StringComparison.Ordinal)) yield return new object[] { s.GetString()! };
+            if (s.GetString()!.StartsWith(GUI_Controller.HealScenePrefix, StringComparison.Ordinal))
+                yield return new object[] { s.GetString()!, MinimumAnimatedParts(s.GetString()!) };
     }
+
+    /// <summary>Frame-animated parts a scene has at the least: the turtle is one rig in 3D, the iguana has its flies too.</summary>
+    static int MinimumAnimatedParts(string scene) => scene switch
+    {
+        "_Heal_Turtle" => 1,
+        "_Heal_Leguan" => 5,
+        _ => 3,
+    };
 
     [Theory]
     [MemberData(nameof(Treatments))]
-    public void The_scene_loads_cleanly_and_its_frame_ranges_are_those_of_its_art(string scene)
+    public void The_scene_loads_cleanly_and_its_frame_ranges_are_those_of_its_art(string scene, int animatedParts)
     {
         using var run = new ClinicRun(scene);
         run.Seconds(1);
@@ -43,7 +54,7 @@ public class SceneTests
             .Concat(Resources.Load<GameObject>("Treatments/MedicineDrop")!.GetComponentsInChildren<SpriteAnimsHelper>(true))
             .Where(h => h.GetComponent<SpriteAnimation>()?.anims is not null)
             .ToList();
-        Assert.True(helpers.Count >= 3, $"only {helpers.Count} animated parts");
+        Assert.True(helpers.Count >= animatedParts, $"only {helpers.Count} animated parts");
         foreach (var h in helpers)
         {
             var set = h.GetComponent<SpriteAnimation>()!.anims!;
@@ -70,12 +81,17 @@ public class SceneTests
         var targets = new List<(string what, Vector3 at)>();
         // A tool without a resting marker (the cream tube, a bubble) is at rest where it is by now.
         var tools = new List<(string what, Vector3 rest, TreatmentTool tool)>();
-        foreach (var tool in EngineObject.FindObjectsOfType<TreatmentTool>(true))
+        foreach (var tool in EngineObject.FindObjectsOfType<TreatmentTool>(true).Where(t => t is not LeguanFly))
         {
             // A rubbed-on tool never rests anywhere: what counts is where its intro piece lands.
             if (tool is ScrubObject scrub) targets.Add((scrub.name + " arrival", scrub.InTransform!.position));
             else tools.Add((tool.name, tool.InTransform != null ? tool.InTransform!.position : tool.transform.position, tool));
         }
+        // Flies have no rest: wherever they buzz, they and their pictures stay on screen.
+        var flies = EngineObject.FindObjectsOfType<LeguanFly>();
+        foreach (var fly in flies)
+            foreach (var r in fly.GetComponentsInChildren<SpriteRenderer>(true))
+                Assert.True(run.OnScreen(Screen(r.bounds.min)) && run.OnScreen(Screen(r.bounds.max)), $"{fly.name}'s {r.name} leaves the screen");
         targets.AddRange(EngineObject.FindObjectsOfType<DirtSpots>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Wound>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Eye>(true).Select(d => (d.name, d.transform.position)));
@@ -88,6 +104,10 @@ public class SceneTests
         targets.AddRange(EngineObject.FindObjectsOfType<EggPiece>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<Clinic.Game.Bubbles.Bubble>(true).Select(d => (d.name, d.transform.position)));
         targets.AddRange(EngineObject.FindObjectsOfType<CreamTube>(true).Select(d => (d.name + " cream", d.CreamGoTo!.position)));
+        targets.AddRange(EngineObject.FindObjectsOfType<LeguanFly>(true).Select(d => (d.name + "'s mouth", d.MoveToTransform!.position)));
+        // The turtle's legs are what the child takes.
+        var legs = EngineObject.FindObjectsOfType<GrabJoint>(true).Select(j => (j.name, j.grabPos!.position)).ToList();
+        targets.AddRange(legs);
         Assert.NotEmpty(targets);
         if (scene is "_Heal_Cat" or "_Heal_Spider") Assert.NotEmpty(tools);
         // The jar, where every flea goes: wholly on screen, clear of the home button.
@@ -128,6 +148,8 @@ public class SceneTests
     [InlineData("_Heal_Grodilainen", 8)]
     [InlineData("_Heal_Mus", 6)]
     [InlineData("_Heal_Snakey", 5)]
+    [InlineData("_Heal_Turtle", 2)]
+    [InlineData("_Heal_Leguan", 4)]
     public void The_controller_finds_its_steps(string scene, int steps)
     {
         using var run = new ClinicRun(scene);
@@ -178,6 +200,17 @@ public class SceneTests
                 break;
             case "_Heal_Snakey":
                 Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Snakey>()!.PiecesToCrack);
+                break;
+            case "_Heal_Turtle":
+                // Every leg handle knows the turtle and lets go when it is done.
+                var legs = EngineObject.FindObjectsOfType<GrabJoint>();
+                Assert.Equal(steps, legs.Count);
+                var turtle = EngineObject.FindObjectOfType<Heal_Turtle>()!;
+                Assert.All(legs, j => Assert.Same(turtle, j.MyRagdollTurtle));
+                Assert.All(legs, j => Assert.Equal(2, j.MyFeetObjects.Count(f => f.RootTransform != null && f.EndTransform != null && f.FootAnim != null)));
+                break;
+            case "_Heal_Leguan":
+                Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Leguan>()!.fliesAmount);
                 break;
             default:
                 Assert.Fail($"no step count known for {scene}");

@@ -168,3 +168,33 @@ public sealed class SnailwormTests : IDisposable
         Assert.False(snail.Finished);
     }
 }
+
+/// <summary>The snail's scene as shipped: its walls follow the screen's shape.</summary>
+public class SnailSceneWallTests
+{
+    [Theory]
+    [InlineData(1024, 768, -1)]
+    [InlineData(1024, 768, 1)]
+    [InlineData(2560, 1080, -1)]
+    [InlineData(2560, 1080, 1)]
+    [InlineData(1920, 1080, 1)]
+    public void A_worm_thrown_hard_at_a_screen_edge_stays_on_screen(int width, int height, int side)
+    {
+        using var run = new ClinicRun("_Heal_Snigel", width, height);
+        run.Seconds(2);
+        var cam = Camera.main!;
+        var worms = EngineObject.FindObjectsOfType<Snailworm>();
+        Assert.Equal(3, worms.Count);
+
+        // Far harder than a finger throws, and up off the mat so nothing but a wall stops it.
+        foreach (var worm in worms) worm.Body!.velocity = new Vector2(side * 90, 12);
+        run.Seconds(3);
+
+        foreach (var worm in worms)
+        {
+            var at = cam.WorldToScreenPoint(worm.transform.position);
+            Assert.True(run.OnScreen(new Vector2(at.X, at.Y)), $"{worm.name} at {at} left the {width}x{height} screen");
+        }
+        Assert.Empty(run.Errors);
+    }
+}

@@ -4,6 +4,7 @@ using Clinic.Game.Flow;
 using Clinic.Game.Input;
 using Clinic.Game.Presentation;
 using Clinic.Physics;
+using Clinic.TestKit;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -15,22 +16,24 @@ namespace Clinic.Treatments.Tests;
 /// in fixed 1/60 s frames. Objects are built inactive, set up, then switched on, so their
 /// creation sees their settings.
 /// </summary>
-public sealed class ToolWorld : IDisposable
+public sealed class ToolWorld : EngineRun
 {
-    static readonly string RepoRoot = ContentPaths.FindRepoRoot(AppContext.BaseDirectory)
-        ?? throw new InvalidOperationException("The tests run inside the repository.");
-
-    public Runtime Rt { get; }
-    public string Dir { get; }
     public Camera Cam { get; }
     public const float PixelsPerUnit = 72;
 
     public ToolWorld()
+        : base(new ScratchContent("clinic-treatment-tests", write: WriteContent), s => Options(s.Paths,
+            components: [typeof(Game_Controller).Assembly, typeof(Rigidbody2D).Assembly, typeof(ToolWorld).Assembly]))
+    {
+        Rt.InstallModules();
+        Cam = Cameras.Main();
+        new GameObject("Touch").AddComponent<VirtualTouch>();
+    }
+
+    static void WriteContent(string content)
     {
         Game_Controller.ResetState();
-        Dir = Path.Combine(Path.GetTempPath(), "clinic-treatment-tests", Guid.NewGuid().ToString("N"));
-        var content = Path.Combine(Dir, "content");
-        Write(content, "Resources/Layers.json", File.ReadAllText(Path.Combine(RepoRoot, "content", "Resources", "Layers.json")));
+        Write(content, "Resources/Layers.json", File.ReadAllText(Path.Combine(TestContent.Source, "Resources", "Layers.json")));
         TenFrameAtlas(content);
         // A medicine drop like the game's: a small ball on the drops' layer with a splash child.
         Write(content, "Resources/TestDrop.template.json", """
@@ -48,22 +51,6 @@ public sealed class ToolWorld : IDisposable
         Write(content, "scenes/_Loader.scene.json", plain);
         Write(content, "scenes/_Feeding.scene.json", plain);
         Write(content, "scenes/build.json", """{ "scenes": ["_Start", "_Menu", "_Loader", "_CharacterSelect", "_Feeding"] }""");
-        Rt = new Runtime(new RuntimeOptions
-        {
-            ScreenWidth = 1280,
-            ScreenHeight = 720,
-            FixedStep = true,
-            LogToStandardError = false,
-            Content = new ContentPaths(content, Path.Combine(Dir, "build")),
-            ComponentAssemblies = { typeof(Game_Controller).Assembly, typeof(Rigidbody2D).Assembly, typeof(ToolWorld).Assembly },
-        });
-        Rt.InstallModules();
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.position = new Vector3(0, 0, -10);
-        Cam = cam.AddComponent<Camera>();
-        Cam.orthographic = true;
-        Cam.orthographicSize = 5;
-        new GameObject("Touch").AddComponent<VirtualTouch>();
     }
 
     /// <summary>An atlas "ten" of frames "f0".."f9" (only the page's size is read, so a bare PNG header does).</summary>
@@ -80,30 +67,13 @@ public sealed class ToolWorld : IDisposable
         File.WriteAllBytes(Path.Combine(root, "atlases", "ten.png"), png.ToArray());
     }
 
-    static void Write(string root, string relative, string text)
-    {
-        var path = Path.Combine(root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
+    static void Write(string root, string relative, string text) => TestContent.Write(root, relative, text);
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Rt.Tick();
-    }
-
-    public void Seconds(float s) => Step((int)MathF.Ceiling(s * 60 - 1e-3f));
+    /// <summary>Seconds to frames, a hair under so a whole number of frames is not rounded up.</summary>
+    protected override int FramesOf(float seconds) => (int)MathF.Ceiling(seconds * 60 - 1e-3f);
 
     /// <summary>Steps until the condition holds; the frames it took, or -1 when it never did.</summary>
-    public int StepUntil(Func<bool> condition, float maxSeconds = 10)
-    {
-        for (var i = 0; i < maxSeconds * 60; i++)
-        {
-            if (condition()) return i;
-            Rt.Tick();
-        }
-        return condition() ? (int)(maxSeconds * 60) : -1;
-    }
+    public int StepUntil(Func<bool> condition, float maxSeconds = 10) => Frames.Until(Rt, condition, (int)MathF.Ceiling(maxSeconds * 60));
 
     public static Vector2 ScreenOf(float x, float y) => new(640 + PixelsPerUnit * x, 360 + PixelsPerUnit * y);
 
@@ -164,12 +134,5 @@ public sealed class ToolWorld : IDisposable
         return z > 180 ? z - 360 : z;
     }
 
-    public IEnumerable<LogEntry> Errors => Rt.Logger.Snapshot().Where(e => e.type is LogType.Error or LogType.Exception);
-
-    public void Dispose()
-    {
-        Rt.Dispose();
-        Game_Controller.ResetState();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
-    }
+    protected override void AfterDispose() => Game_Controller.ResetState();
 }

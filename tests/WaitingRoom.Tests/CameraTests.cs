@@ -103,6 +103,33 @@ public class CameraTests : IDisposable
     }
 
     [Fact]
+    public void The_slide_is_drawn_moving_on_every_frame_while_the_strip_keeps_its_step_positions()
+    {
+        Game_Controller.WaitingRoomCameraSpot = -20f;
+        var room = w.Strip(set: r => r.slideFriction = 45);
+        w.Drag(Centre, Units(0.5f), Units(0.5f));
+        var piece = room.RoomPieces[0].transform;
+        var drawnX = float.NaN;
+        w.Rt.Rendering.FrameBuilding += () => drawnX = piece.position.X;
+        var lastDrawn = float.NegativeInfinity;
+        var lastLogic = piece.position.X;
+        var logicStill = 0;
+        for (var frame = 0; frame < 20; frame++)
+        {
+            w.Step();
+            var logic = piece.position.X;
+            if (logic == lastLogic) logicStill++;
+            lastLogic = logic;
+            w.Rt.Rendering.BuildFrame(w.Width, w.Height);
+            Assert.Equal(logic, piece.position.X); // given back exactly
+            Assert.True(drawnX > lastDrawn, $"frame {frame}: drawn at {drawnX}, the frame before at {lastDrawn}");
+            Assert.True(drawnX <= logic + 1e-5f, "never drawn ahead of the slide");
+            lastDrawn = drawnX;
+        }
+        Assert.True(logicStill >= 2, "the strip itself moves at physics steps only");
+    }
+
+    [Fact]
     public void After_release_the_velocity_shrinks_by_friction_times_step_at_every_physics_step()
     {
         Game_Controller.WaitingRoomCameraSpot = -20f;

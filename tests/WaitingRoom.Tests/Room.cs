@@ -1,9 +1,9 @@
 using System.Numerics;
-using Clinic.App;
 using Clinic.Engine;
 using Clinic.Game.Flow;
 using Clinic.Game.Input;
 using Clinic.Game.WaitingRoom;
+using Clinic.TestKit;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -14,113 +14,38 @@ namespace Clinic.WaitingRoom.Tests;
 /// a throw-away content folder of the test's own beside the built art), with the game's statics
 /// back at their launch values before and after.
 /// </summary>
-public sealed class Room : IDisposable
+public sealed class Room : ProgramRun
 {
-    public static readonly string RepoRoot = ContentPaths.FindRepoRoot(AppContext.BaseDirectory)
-        ?? throw new InvalidOperationException("The tests run inside the repository.");
-
-    public Runtime Rt { get; }
-    public int Width { get; }
-    public int Height { get; }
-    readonly string? dir;
+    public static string RepoRoot => TestContent.RepoRoot;
 
     /// <param name="buildList">When set, the game's content with only these scenes in the build (the treatments not built yet, say).</param>
     public Room(int width = 1280, int height = 720, string? scene = null, Action<string>? extraContent = null, string[]? buildList = null)
+        : base(Content(extraContent, buildList), width, height)
     {
-        Width = width;
-        Height = height;
-        ResetStatics();
+        if (scene is not null) Start(scene);
+    }
+
+    /// <summary>The test's own content beside the built art, or null for the game's content.</summary>
+    static ScratchContent? Content(Action<string>? extraContent, string[]? buildList)
+    {
         if (buildList is not null)
         {
             extraContent = content =>
             {
-                foreach (var sub in Directory.GetDirectories(Path.Combine(RepoRoot, "content")))
-                {
-                    var name = Path.GetFileName(sub);
-                    if (name is not ("scenes" or "art" or "sound")) Directory.CreateSymbolicLink(Path.Combine(content, name), sub);
-                }
-                foreach (var f in Directory.GetFiles(Path.Combine(RepoRoot, "content", "scenes"), "*.scene.json"))
-                    File.Copy(f, Path.Combine(content, "scenes", Path.GetFileName(f)), true);
-                File.WriteAllText(Path.Combine(content, "scenes", "build.json"),
-                    "{ \"scenes\": [" + string.Join(", ", buildList.Select(s => $"\"{s}\"")) + "] }");
+                TestContent.MirrorGame(content);
+                TestContent.WriteBuildList(content, buildList);
             };
         }
-        if (extraContent is not null)
-        {
-            dir = Path.Combine(Path.GetTempPath(), "clinic-waitingroom-tests", Guid.NewGuid().ToString("N"));
-            var content = Path.Combine(dir, "content");
-            Directory.CreateDirectory(Path.Combine(content, "scenes"));
-            File.WriteAllText(Path.Combine(content, "scenes", "build.json"), "{ \"scenes\": [] }");
-            extraContent(content);
-            Environment.SetEnvironmentVariable("CLINIC_CONTENT_DIR", content);
-            Environment.SetEnvironmentVariable("CLINIC_CONTENT_BUILD_DIR", Path.Combine(RepoRoot, "build", "content"));
-        }
-        try
-        {
-            var cl = CommandLine.Parse(new[] { "--headless", "--fixed-step", "--screen", $"{width}x{height}" });
-            Rt = Boot.CreateRuntime(cl, useUserFolders: false);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("CLINIC_CONTENT_DIR", null);
-            Environment.SetEnvironmentVariable("CLINIC_CONTENT_BUILD_DIR", null);
-        }
-        Rt.Logger.WriteToStandardError = false;
-        if (scene is not null && !Boot.StartFirstScene(Rt, scene))
-            throw new InvalidOperationException("the scene did not load: " + string.Join("; ", Errors.Select(e => e.text)));
+        if (extraContent is null) return null;
+        var scratch = new ScratchContent("clinic-waitingroom-tests", scenesFolder: true, builtContent: TestContent.Built);
+        TestContent.WriteBuildList(scratch.Source, []);
+        extraContent(scratch.Source);
+        return scratch;
     }
 
-    static void ResetStatics()
-    {
-        Game_Controller.ResetState();
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Rt.Tick();
-    }
-
-    public void Seconds(float s) => Step((int)MathF.Ceiling(s * 60));
-
-    public void StepUntil(Func<bool> condition, float maxSeconds = 20)
-    {
-        for (var frames = 0; !condition(); frames++)
-        {
-            Assert.True(frames < maxSeconds * 60, $"not reached within {maxSeconds} s; scene '{Rt.Scenes.activeScene.name}', log: {string.Join(" | ", Errors.Select(e => e.text))}");
-            Rt.Tick();
-        }
-    }
-
-    public IEnumerable<LogEntry> Errors => Rt.Logger.Snapshot().Where(e => e.type is LogType.Error or LogType.Exception);
+    public void StepUntil(Func<bool> condition, float maxSeconds = 20) => Frames.UntilOrFail(Rt, condition, maxSeconds);
 
     // ---------------------------------------------------------------- fingers
-
-    public void Touch(TouchPhase phase, Vector2 at, int finger = 0) => Rt.InputFeed.Touch(finger, phase, at);
-
-    /// <summary>Down at <paramref name="from"/>, moves by <paramref name="steps"/> (one a frame), then up where it ended.</summary>
-    public Vector2 Drag(Vector2 from, params Vector2[] steps)
-    {
-        Touch(TouchPhase.Began, from);
-        Step();
-        var at = from;
-        foreach (var s in steps)
-        {
-            at += s;
-            Touch(TouchPhase.Moved, at);
-            Step();
-        }
-        Touch(TouchPhase.Ended, at);
-        Step();
-        return at;
-    }
-
-    public void Tap(Vector2 at, int finger = 0)
-    {
-        Touch(TouchPhase.Began, at, finger);
-        Step(2);
-        Touch(TouchPhase.Ended, at, finger);
-        Step();
-    }
 
     /// <summary>Where the main camera shows a world point.</summary>
     public Vector2 ScreenOf(Vector3 world)
@@ -138,12 +63,7 @@ public sealed class Room : IDisposable
     public GameObject MainCamera()
     {
         new GameObject("Touch").AddComponent<VirtualTouch>();
-        var go = new GameObject("Main Camera") { tag = "MainCamera" };
-        go.transform.position = new Vector3(0, 0, -10);
-        var cam = go.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 5;
-        return go;
+        return Cameras.Main().gameObject;
     }
 
     /// <summary>A strip of <paramref name="pieces"/> empty pieces of <paramref name="size"/> units, with the room's camera on the main camera.</summary>
@@ -172,13 +92,5 @@ public sealed class Room : IDisposable
         slot.SpawnMyAnimal();
         Step();
         return slot;
-    }
-
-    public void Dispose()
-    {
-        Rt.Dispose();
-        ResetStatics();
-        if (dir is not null)
-            try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

@@ -104,22 +104,31 @@ public class SceneTests
         Assert.InRange(radio.localPosition.X + 20, 24f, 36f);
     }
 
+    // Normal texels cover 1.17 screen pixels per 1000 px of screen height on the walls
+    // (scale 0.011737) and 0.88 on the animals and the furniture (10/1136); the sky quads stretch
+    // theirs more.
+    // The large variant is drawn only above 1.3.
     [Theory]
-    [InlineData(2560, 1080, true)]
-    [InlineData(1920, 1080, true)]
-    [InlineData(1280, 720, false)]
-    public void Tall_screens_get_the_large_pictures(int width, int height, bool large)
+    [InlineData(1280, 720, false, false, true)]
+    [InlineData(1920, 1080, false, false, true)]
+    [InlineData(2560, 1080, false, false, true)]
+    [InlineData(1920, 1200, true, false, true)]
+    [InlineData(2560, 1600, true, true, true)]
+    [InlineData(3840, 2160, true, true, true)]
+    [InlineData(1024, 500, false, false, false)]
+    public void The_large_pictures_are_drawn_where_the_screen_shows_their_detail(int width, int height, bool wallHD, bool animalHD, bool skyHD)
     {
         using var room = Open(width, height);
-        string Sprite(string path) => GameObject.Find(path)!.GetComponent<SpriteRenderer>()!.sprite!.name;
-        string Mat(string path) => GameObject.Find(path)!.GetComponent<Renderer>()!.sharedMaterial!.name;
-        var hd = large ? "_HD" : "";
-        Assert.Equal("room_piece_2" + hd, Sprite("Room/Piece2/Wall"));
-        Assert.Equal("WaitingRoom" + hd, Mat("Room/Piece0/Desk"));
-        Assert.Equal("WaitingRoomShadow" + hd, Mat("Room/Piece0/DeskShadow"));
-        Assert.Equal("CharSelBackLeft" + hd, Mat("Room/Piece0/SkyLeft"));
-        Assert.Equal("CharSelBackRight" + hd, Mat("Room/Piece2/SkyRight"));
-        Assert.Equal("anim_cat_sick" + hd, Slot("Cat").Animal!.GetComponentInChildren<SpriteRenderer>()!.sharedMaterial!.name);
+        SpriteRenderer R(string path) => GameObject.Find(path)!.GetComponent<SpriteRenderer>()!;
+        string V(bool hd) => hd ? "_HD" : "";
+        Assert.Equal("room_piece_2" + V(wallHD), R("Room/Piece2/Wall").DrawnSprite!.texture.name);
+        Assert.Equal("waitingroom" + V(animalHD), R("Room/Piece0/Desk").DrawnSprite!.atlas!.name);
+        Assert.Equal("CharSelBackLeft" + V(skyHD), GameObject.Find("Room/Piece0/SkyLeft")!.GetComponent<Renderer>()!.sharedMaterial!.name);
+        var cat = Slot("Cat").Animal!.GetComponentInChildren<SpriteRenderer>()!;
+        Assert.Equal("cat_sick" + V(animalHD), cat.DrawnSprite!.atlas!.name);
+        // Content names the normal variant only; a normal screen never reads the large atlas.
+        Assert.Equal("anim_cat_sick", cat.sharedMaterial!.name);
+        if (!animalHD) Assert.False(Runtime.Current.Atlases.IsLoaded("cat_sick_HD"));
     }
 
     [Fact]
@@ -167,6 +176,72 @@ public class SceneTests
         room.Seconds(3.2f);
         // The view runs back towards the start of the room.
         Assert.Equal(MathF.Min(1.58f, limits.Y), Game_Controller.WaitingRoomCameraSpot, 3);
+        Assert.Empty(room.Errors);
+    }
+
+    /// <summary>The screen rectangle (x0, y0, x1, y1) of a renderer's drawn box through a camera.</summary>
+    static (float x0, float y0, float x1, float y1) OnScreen(Renderer r, Camera cam)
+    {
+        var b = r.bounds;
+        var a = cam.WorldToScreenPoint(b.min);
+        var c = cam.WorldToScreenPoint(b.max);
+        return (MathF.Min(a.X, c.X), MathF.Min(a.Y, c.Y), MathF.Max(a.X, c.X), MathF.Max(a.Y, c.Y));
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void At_night_the_animals_sleep_and_the_reset_panel_covers_none_of_them(int width, int height)
+    {
+        using var room = Open(width, height);
+        foreach (var a in Animals) Game_Controller.HealedAnimal[a] = true;
+        GUI_Controller.SwitchScene("_CharacterSelect", GUI_Controller.TransitionType.Clouds, false, false);
+        WaitForSwitch(room);
+        room.Seconds(Gui.FinalCamPanTime + 2.5f);
+
+        // Every animal asleep: its "Sleepy" played to its last frame (eyes closed), breathing, a zzz rising.
+        var breaths = new Dictionary<string, (float lo, float hi)>();
+        for (var f = 0; f < 240; f++)
+        {
+            room.Step();
+            foreach (var slot in Slots())
+            {
+                var sleep = slot.Animal!.GetComponent<CharacterSelect_Sleep>();
+                Assert.NotNull(sleep);
+                var (lo, hi) = breaths.GetValueOrDefault(slot.name, (float.MaxValue, float.MinValue));
+                breaths[slot.name] = (MathF.Min(lo, sleep!.Breath), MathF.Max(hi, sleep.Breath));
+            }
+        }
+        foreach (var slot in Slots())
+        {
+            var sleep = slot.Animal!.GetComponent<CharacterSelect_Sleep>()!;
+            foreach (var h in slot.AnimationHelpers)
+            {
+                if (!h.FindAnimation(CharacterSelect_Sleep.SleepAnimation)) continue;
+                Assert.Equal(CharacterSelect_Sleep.SleepAnimation, h.CurrentAnimName);
+                Assert.False(h.IsPlaying, $"{slot.name} is still nodding off");
+            }
+            Assert.True(breaths[slot.name].hi - breaths[slot.name].lo > 0.02f, $"{slot.name} does not breathe");
+            Assert.Equal(3, sleep.Zs.Count);
+            Assert.Contains(sleep.Zs, z => z.color.a > 0.3f);
+        }
+
+        // The panel, up in its place, is clear of every animal on the screen.
+        var main = Camera.main!;
+        var guiCam = GUI_Controller.GUICamera!;
+        var board = OnScreen(Gui.ResetFlerp!.transform.Find("Board")!.GetComponent<Renderer>()!, guiCam);
+        foreach (var slot in Slots())
+        {
+            foreach (var r in slot.Animal!.GetComponentsInChildren<SpriteRenderer>())
+            {
+                if (r.name.StartsWith("Zzz", StringComparison.Ordinal)) continue;
+                var a = OnScreen(r, main);
+                if (a.x1 < 0 || a.x0 > width) continue; // not on the screen
+                var overlap = a.x0 < board.x1 && a.x1 > board.x0 && a.y0 < board.y1 && a.y1 > board.y0;
+                Assert.False(overlap, $"the reset panel {board} covers {slot.name} at {a}");
+            }
+        }
         Assert.Empty(room.Errors);
     }
 

@@ -11,10 +11,10 @@ public static class AtlasOutput
 
     public sealed record Written(IReadOnlyList<string> Pages, IReadOnlyList<string> PagesHD, IReadOnlyList<string> Files, long Bytes, long BytesHD, JsonObject Entry);
 
-    public static Written Write(string atlas, IReadOnlyList<Sprite> normal, IReadOnlyList<Sprite> hd, OutputFolder output)
+    public static Written Write(string atlas, IReadOnlyList<Sprite> normal, IReadOnlyList<Sprite> hd, OutputFolder output, Func<Sprite, string>? groupOf = null)
     {
-        var pages = AtlasPacker.Pack(atlas, normal, AtlasPacker.MaxPage, hd: false);
-        var pagesHD = AtlasPacker.Pack(atlas, hd, AtlasPacker.MaxPageHD, hd: true);
+        var pages = AtlasPacker.Pack(atlas, normal, AtlasPacker.MaxPage, hd: false, groupOf: groupOf);
+        var pagesHD = AtlasPacker.Pack(atlas, hd, AtlasPacker.MaxPageHD, hd: true, groupOf: groupOf);
         var all = pages.Select(p => (Page: p, Set: pages, Scale: 1.0))
             .Concat(pagesHD.Select(p => (Page: p, Set: pagesHD, Scale: HDScale)))
             .ToList();

@@ -33,7 +33,7 @@ public sealed class RigJob(string rigPath) : Job
             hd[i] = Sprite.Trim(name, Rasterizer.Render(svg, rig.Svg.ViewBox, rig.Canvas, AtlasOutput.HDScale * rig.Scale, rig.Svg.Path), px, py);
         });
 
-        var atlas = AtlasOutput.Write(rig.Atlas, normal, hd, output);
+        var atlas = AtlasOutput.Write(rig.Atlas, normal, hd, output, GroupsOf(frames.Select(f => (f.Name, f.Anim)).ToList()));
         var anims = WriteAnimSet(rig, frames.Select(f => f.Name).ToList(), atlas, normal);
         var animFile = $"anims/{rig.Name}.json";
         output.Write(animFile, anims);
@@ -44,6 +44,17 @@ public sealed class RigJob(string rigPath) : Job
             atlas.Files.Append(animFile).ToList(),
             [("atlases", atlas.Entry), ("anims", entry)],
             $"rig {rig.Name}: {frames.Count} frames, {atlas.Pages.Count}+{atlas.PagesHD.Count} pages, {atlas.Bytes / 1024} KiB + {atlas.BytesHD / 1024} KiB HD");
+    }
+
+    /// <summary>
+    /// Page groups: the loops (idle, breathing: a scene plays them together, all the time) on
+    /// pages of their own, and each one-off animation on its own, so that showing an idle animal
+    /// keeps only its loop pages.
+    /// </summary>
+    public static Func<Sprite, string> GroupsOf(IReadOnlyList<(string Frame, RigAnimation Anim)> frames)
+    {
+        var group = frames.ToDictionary(f => f.Frame, f => f.Anim.Loop ? "" : "once:" + f.Anim.Name, StringComparer.Ordinal);
+        return s => group[s.Name];
     }
 
     private static byte[] WriteAnimSet(Rig rig, IReadOnlyList<string> names, AtlasOutput.Written atlas, Sprite[] normal)

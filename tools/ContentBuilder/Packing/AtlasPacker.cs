@@ -8,7 +8,9 @@ public sealed record AtlasPage(string Name, RgbaImage Image, IReadOnlyList<Packe
 
 /// <summary>
 /// Packs sprites onto as few pages as they need. Identical frames (a held pose, a blink's open
-/// eyes) share one rectangle. Pages are cut to the area used.
+/// eyes) share one rectangle. Pages are cut to the area used. Sprites may come in groups (a rig's
+/// loops, which a scene plays together, and each of its one-off animations): a group's frames
+/// share pages only with each other, so drawing one group needs no page of another.
 /// </summary>
 public static class AtlasPacker
 {
@@ -20,7 +22,19 @@ public static class AtlasPacker
     public static string PageName(string atlas, int index, bool hd) =>
         (index == 0 ? atlas : $"{atlas}-{index}") + (hd ? "_HD" : "");
 
-    public static IReadOnlyList<AtlasPage> Pack(string atlas, IReadOnlyList<Sprite> sprites, int maxSize, bool hd, int padding = Padding)
+    public static IReadOnlyList<AtlasPage> Pack(string atlas, IReadOnlyList<Sprite> sprites, int maxSize, bool hd, int padding = Padding, Func<Sprite, string>? groupOf = null)
+    {
+        if (groupOf is null) return PackGroup(atlas, sprites, maxSize, hd, padding, 0);
+        var pages = new List<AtlasPage>();
+        // Groups in the order their first sprite comes.
+        foreach (var group in sprites.GroupBy(groupOf, StringComparer.Ordinal))
+        {
+            pages.AddRange(PackGroup(atlas, group.ToList(), maxSize, hd, padding, pages.Count));
+        }
+        return pages;
+    }
+
+    private static IReadOnlyList<AtlasPage> PackGroup(string atlas, IReadOnlyList<Sprite> sprites, int maxSize, bool hd, int padding, int firstPage)
     {
         // Group identical frames; the first of each group is the one that is placed.
         var originals = new List<Sprite>();
@@ -86,7 +100,7 @@ public static class AtlasPacker
             {
                 image.Blit(s.Image, placed[s].Rect.X, placed[s].Rect.Y);
             }
-            pages.Add(new AtlasPage(PageName(atlas, p, hd), image, frames));
+            pages.Add(new AtlasPage(PageName(atlas, firstPage + p, hd), image, frames));
         }
         return pages;
     }

@@ -1,0 +1,299 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Clinic.Desktop.Drawing;
+
+/// <summary>Decoded pixels in a pooled buffer: premultiplied RGBA, top row first. Give the buffer back with <see cref="PixelBuffers.Return"/>.</summary>
+internal readonly record struct DecodedPicture(int width, int height, byte[] pixels)
+{
+    public int length => width * height * 4;
+}
+
+/// <summary>
+/// Decodes the PNGs the content builder writes (8 bits per channel, grey, grey with alpha, RGB or
+/// RGBA, not interlaced) straight into a pooled buffer, premultiplied as the window draws them.
+/// Anything else is left to the framework's own reader.
+/// </summary>
+internal static class PngDecoder
+{
+    static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>The pixels, or null when the file is a kind of PNG this reader leaves to the framework.</summary>
+    public static DecodedPicture? Decode(string path, PixelBuffers buffers)
+    {
+        // Read as a stream of chunks: nothing of the file's size is held besides the pixels.
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        Span<byte> head = stackalloc byte[8];
+        try
+        {
+            f.ReadExactly(head);
+            if (!head.SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file");
+            var chunks = new ChunkStream(f);
+            if (!chunks.Next(out var type, out var length) || type != "IHDR" || length < 13) throw new InvalidDataException("no header");
+            Span<byte> ihdr = stackalloc byte[13];
+            chunks.ReadExactly(ihdr);
+            var width = BinaryPrimitives.ReadInt32BigEndian(ihdr);
+            var height = BinaryPrimitives.ReadInt32BigEndian(ihdr[4..]);
+            if (width <= 0 || height <= 0 || (long)width * height > 1 << 28) throw new InvalidDataException($"size {width}x{height}");
+            var channels = ihdr[9] switch { 0 => 1, 2 => 3, 4 => 2, 6 => 4, _ => 0 };
+            if (ihdr[8] != 8 || channels == 0 || ihdr[12] != 0 || ihdr[10] != 0 || ihdr[11] != 0) return null;
+            // Up to the picture data; a transparent colour key is left to the framework.
+            while (true)
+            {
+                if (!chunks.Next(out type, out _)) throw new InvalidDataException("no picture data");
+                if (type == "IDAT") break;
+                if (type == "tRNS") return null;
+            }
+            return Pixels(chunks, width, height, channels, buffers);
+        }
+        catch (EndOfStreamException)
+        {
+            throw new InvalidDataException("the file ends early");
+        }
+    }
+
+    static DecodedPicture Pixels(ChunkStream chunks, int width, int height, int channels, PixelBuffers buffers)
+    {
+        var stride = width * channels;
+        var rows = ArrayPool<byte>.Shared.Rent(2 * (stride + 1));
+        var output = buffers.Rent(width * height * 4);
+        var ok = false;
+        try
+        {
+            chunks.OnlyPictureData = true;
+            using var z = new ZLibStream(chunks, CompressionMode.Decompress, leaveOpen: true);
+            var prev = rows.AsSpan(0, stride + 1);
+            var cur = rows.AsSpan(stride + 1, stride + 1);
+            prev.Clear();
+            for (var y = 0; y < height; y++)
+            {
+                z.ReadExactly(cur);
+                Unfilter(cur[0], cur[1..], prev[1..], channels);
+                ToPremultipliedRgba(cur[1..], output.AsSpan(y * width * 4, width * 4), channels);
+                var t = prev;
+                prev = cur;
+                cur = t;
+            }
+            ok = true;
+            return new DecodedPicture(width, height, output);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rows);
+            if (!ok) buffers.Return(output);
+        }
+    }
+
+    static void Unfilter(byte filter, Span<byte> row, ReadOnlySpan<byte> prev, int bpp)
+    {
+        switch (filter)
+        {
+            case 0:
+                return;
+            case 1:
+                for (var i = bpp; i < row.Length; i++) row[i] += row[i - bpp];
+                return;
+            case 2:
+                for (var i = 0; i < row.Length; i++) row[i] += prev[i];
+                return;
+            case 3:
+                for (var i = 0; i < bpp; i++) row[i] += (byte)(prev[i] >> 1);
+                for (var i = bpp; i < row.Length; i++) row[i] += (byte)((row[i - bpp] + prev[i]) >> 1);
+                return;
+            case 4:
+                for (var i = 0; i < bpp; i++) row[i] += prev[i];
+                for (var i = bpp; i < row.Length; i++) row[i] += Paeth(row[i - bpp], prev[i], prev[i - bpp]);
+                return;
+            default:
+                throw new InvalidDataException($"unknown row filter {filter}");
+        }
+    }
+
+    static byte Paeth(byte a, byte b, byte c)
+    {
+        var p = a + b - c;
+        var pa = Math.Abs(p - a);
+        var pb = Math.Abs(p - b);
+        var pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    // Premultiplied as the framework's own reader does it: channel x alpha / 255, rounded down.
+    static void ToPremultipliedRgba(ReadOnlySpan<byte> src, Span<byte> dst, int channels)
+    {
+        var n = dst.Length / 4;
+        switch (channels)
+        {
+            case 4:
+                for (var i = 0; i < n; i++)
+                {
+                    int a = src[4 * i + 3];
+                    dst[4 * i] = (byte)(src[4 * i] * a / 255);
+                    dst[4 * i + 1] = (byte)(src[4 * i + 1] * a / 255);
+                    dst[4 * i + 2] = (byte)(src[4 * i + 2] * a / 255);
+                    dst[4 * i + 3] = (byte)a;
+                }
+                break;
+            case 3:
+                for (var i = 0; i < n; i++)
+                {
+                    dst[4 * i] = src[3 * i];
+                    dst[4 * i + 1] = src[3 * i + 1];
+                    dst[4 * i + 2] = src[3 * i + 2];
+                    dst[4 * i + 3] = 255;
+                }
+                break;
+            case 2:
+                for (var i = 0; i < n; i++)
+                {
+                    int a = src[2 * i + 1];
+                    var g = (byte)(src[2 * i] * a / 255);
+                    dst[4 * i] = g;
+                    dst[4 * i + 1] = g;
+                    dst[4 * i + 2] = g;
+                    dst[4 * i + 3] = (byte)a;
+                }
+                break;
+            default:
+                for (var i = 0; i < n; i++)
+                {
+                    dst[4 * i] = dst[4 * i + 1] = dst[4 * i + 2] = src[i];
+                    dst[4 * i + 3] = 255;
+                }
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A PNG's chunks, read from the file one after the other: <see cref="Next"/> steps to the next
+    /// chunk (skipping what is left of this one and its check sum); reading gives the chunk's body,
+    /// and once <see cref="OnlyPictureData"/> is set, the bodies of the IDAT chunks that follow as one.
+    /// </summary>
+    sealed class ChunkStream : Stream
+    {
+        readonly Stream file;
+        int left;
+        string type = "";
+
+        public ChunkStream(Stream file) => this.file = file;
+
+        public bool OnlyPictureData;
+
+        public bool Next(out string chunkType, out int length)
+        {
+            Span<byte> skip = stackalloc byte[256];
+            while (left > 0)
+            {
+                var n = file.Read(skip[..Math.Min(left, skip.Length)]);
+                if (n <= 0) throw new EndOfStreamException();
+                left -= n;
+            }
+            Span<byte> h = stackalloc byte[8];
+            if (type.Length > 0) file.ReadExactly(h[..4]); // the last chunk's check sum
+            if (file.Read(h) != 8)
+            {
+                chunkType = "";
+                length = 0;
+                return false;
+            }
+            length = BinaryPrimitives.ReadInt32BigEndian(h);
+            if (length < 0) throw new InvalidDataException("a chunk of negative length");
+            chunkType = type = System.Text.Encoding.ASCII.GetString(h[4..]);
+            left = length;
+            return true;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (left == 0)
+            {
+                if (!OnlyPictureData || !Next(out var t, out _) || t != "IDAT") return 0;
+            }
+            var n = file.Read(buffer[..Math.Min(buffer.Length, left)]);
+            if (n <= 0) throw new EndOfStreamException();
+            left -= n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+}
+
+/// <summary>
+/// Pixel buffers for decoding, handed back after upload and reused, so that decoding a page
+/// again allocates nothing. Only a few spare buffers are kept; the rest go back to the runtime.
+/// </summary>
+internal sealed class PixelBuffers
+{
+    readonly List<byte[]> spare = new();
+    readonly int keep;
+    readonly Clinic.Engine.TextureStats? stats;
+
+    /// <summary>Buffers are made in multiples of this: a 2048 x 2048 page.</summary>
+    public const long BufferGrain = 2048L * 2048 * 4;
+
+    public PixelBuffers(int keep = 4, Clinic.Engine.TextureStats? stats = null)
+    {
+        this.keep = keep;
+        this.stats = stats;
+    }
+
+    /// <summary>Buffers made because no spare one was large enough (a test reads it).</summary>
+    public int Created { get; private set; }
+
+    public byte[] Rent(int length)
+    {
+        lock (spare)
+        {
+            // The smallest spare that fits.
+            var best = -1;
+            for (var i = 0; i < spare.Count; i++)
+                if (spare[i].Length >= length && (best < 0 || spare[i].Length < spare[best].Length)) best = i;
+            if (best >= 0)
+            {
+                var b = spare[best];
+                spare.RemoveAt(best);
+                return b;
+            }
+            Created++;
+        }
+        // One size for every page up to the largest normal one, so that any spare buffer serves
+        // any page and the large-object heap is not cut into pieces of every size.
+        var size = (int)Math.Min(int.MaxValue, (Math.Max(length, 1L) + BufferGrain - 1) / BufferGrain * BufferGrain);
+        stats?.BufferMade(size);
+        return GC.AllocateUninitializedArray<byte>(size);
+    }
+
+    public void Return(byte[] buffer)
+    {
+        lock (spare)
+        {
+            spare.Add(buffer);
+            if (spare.Count <= keep) return;
+            // Keep the largest; a large buffer serves every smaller page.
+            var smallest = 0;
+            for (var i = 1; i < spare.Count; i++)
+                if (spare[i].Length < spare[smallest].Length) smallest = i;
+            spare.RemoveAt(smallest);
+        }
+    }
+
+    public long SpareBytes
+    {
+        get
+        {
+            lock (spare) return spare.Sum(b => (long)b.Length);
+        }
+    }
+}

@@ -1,0 +1,41 @@
+namespace Clinic.Engine;
+
+/// <summary>What the drawing backend holds of the textures (benchmarks and tests read it).</summary>
+public sealed class TextureStats
+{
+    long residentBytes;
+    int residentCount;
+    long decodes;
+    int pending;
+    long buffersMade;
+
+    /// <summary>Bytes of decoded pixels the backend keeps (4 per texel).</summary>
+    public long ResidentBytes => Interlocked.Read(ref residentBytes);
+    /// <summary>Textures the backend keeps.</summary>
+    public int ResidentCount => Volatile.Read(ref residentCount);
+    /// <summary>Picture files decoded so far in this run.</summary>
+    public long Decodes => Interlocked.Read(ref decodes);
+    /// <summary>Bytes of decode buffers made new (the others were reused).</summary>
+    public long BufferBytesMade => Interlocked.Read(ref buffersMade);
+
+    public void BufferMade(long bytes) => Interlocked.Add(ref buffersMade, bytes);
+
+    /// <summary>Decodes started and not yet uploaded.</summary>
+    public int Pending => Volatile.Read(ref pending);
+
+    public void Added(long bytes)
+    {
+        Interlocked.Add(ref residentBytes, bytes);
+        Interlocked.Increment(ref residentCount);
+    }
+
+    public void Removed(long bytes)
+    {
+        Interlocked.Add(ref residentBytes, -bytes);
+        Interlocked.Decrement(ref residentCount);
+    }
+
+    public void Decoded() => Interlocked.Increment(ref decodes);
+
+    public void PendingChanged(int delta) => Interlocked.Add(ref pending, delta);
+}

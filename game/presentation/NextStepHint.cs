@@ -1,0 +1,268 @@
+using System.Numerics;
+using Clinic.Engine;
+using Clinic.Game.Input;
+using Clinic.Game.Tools;
+
+namespace Clinic.Game.Presentation;
+
+/// <summary>A target the hint marks until it is done (a healed eye, a healed wound); a target without it is done when it is gone.</summary>
+public interface IHintTarget
+{
+    bool HintDone { get; }
+}
+
+/// <summary>
+/// Shows a child who has stopped what to do next, by motion only. The steps of a scene are listed
+/// in order, each a tool (or any object a mini-game is played with) and the targets it works on.
+/// The step shown is the first whose tool is there and not yet done (active, and for a treatment
+/// tool not busy). Its tool has a soft glow behind it, so it reads as something to take rather
+/// than as part of the room; after <see cref="idleDelay"/> seconds without a touch it wobbles
+/// (again every <see cref="wobbleEvery"/> seconds); and a faint ring marks the first of its
+/// targets that is not done, until the tool gets there. The wobble is only a look: the tool's
+/// transform, which every rule reads, never moves.
+/// </summary>
+public class NextStepHint : Behaviour
+{
+    [Serializable]
+    public class Step
+    {
+        public GameObject? Tool;
+        public List<GameObject> Targets = new();
+        /// <summary>Radius of the ring on the target, world units.</summary>
+        public float markerRadius = 0.8f;
+    }
+
+    public List<Step> Steps = new();
+    /// <summary>Seconds without a touch before the tool to take next wobbles.</summary>
+    public float idleDelay = 4f;
+    /// <summary>While nothing is touched, the wobble comes again after this many seconds.</summary>
+    public float wobbleEvery = 3f;
+    public float wobbleTime = 0.9f;
+    /// <summary>How far the tool rocks either way, degrees.</summary>
+    public float wobbleDegrees = 12f;
+    /// <summary>How high it hops while it rocks, world units.</summary>
+    public float wobbleHop = 0.2f;
+    /// <summary>Radius of the glow behind the tool waiting to be taken, world units; 0 for none.</summary>
+    public float haloRadius = 1.3f;
+    public Color haloColor = new(1f, 1f, 0.92f, 0.85f);
+    public Color markerColor = new(1f, 1f, 1f, 0.8f);
+    /// <summary>Drawn over the animal and under the tools.</summary>
+    public int markerSortingOrder = 19;
+
+    const int RingPixels = 128;
+    const int HaloPixels = 64;
+
+    float lastTouchTime;
+    int current = -1;
+    Vector3 lastToolPos;
+    bool toolStill;
+    float wobbleAngle, wobbleLift;
+    GameObject? halo, marker;
+    SpriteRenderer? haloRenderer, markerRenderer;
+    GameObject? markedTarget;
+
+    /// <summary>The step shown now, or -1.</summary>
+    public int CurrentStep => current;
+    public GameObject? CurrentTool => current >= 0 ? Steps[current].Tool : null;
+    /// <summary>The target the ring marks now, or null.</summary>
+    public GameObject? MarkedTarget => markedTarget;
+    public bool IsWobbling => wobbleAngle != 0 || wobbleLift != 0;
+    public bool HaloShown => halo != null && halo!.activeSelf;
+    /// <summary>Seconds since the last touch (or since the step began).</summary>
+    public float IdleSeconds => Time.time - lastTouchTime;
+
+    protected override void Awake()
+    {
+        halo = MakeDisc("HintHalo", Halo(), out haloRenderer);
+        marker = MakeDisc("HintMarker", Ring(), out markerRenderer);
+    }
+
+    protected override void OnEnable() => Runtime.Current.Rendering.FrameBuilding += LendWobble;
+
+    protected override void OnDisable()
+    {
+        Runtime.Current.Rendering.FrameBuilding -= LendWobble;
+        Show(halo, false);
+        Show(marker, false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (halo != null) Destroy(halo!);
+        if (marker != null) Destroy(marker!);
+    }
+
+    protected override void Start() => lastTouchTime = Time.time;
+
+    protected override void Update()
+    {
+        if (VirtualTouch.VTouches is { Length: > 0 }) lastTouchTime = Time.time;
+        var step = VirtualTouch.inputBusy ? -1 : FindStep();
+        if (step != current)
+        {
+            current = step;
+            // A new tool gets the whole delay before it is shown.
+            lastTouchTime = Time.time;
+            toolStill = false;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        wobbleAngle = wobbleLift = 0;
+        markedTarget = null;
+        if (current < 0 || Steps[current].Tool is not { } tool || tool == null)
+        {
+            Show(halo, false);
+            Show(marker, false);
+            return;
+        }
+        var t = tool.transform;
+        var held = tool.GetComponent<TreatmentTool>() is { } tt && tt.isPicked;
+        toolStill = t.position == lastToolPos;
+        lastToolPos = t.position;
+
+        // The glow under the tool waiting to be taken.
+        var showHalo = haloRadius > 0 && !held;
+        Show(halo, showHalo);
+        if (showHalo)
+        {
+            halo!.transform.position = new Vector3(t.position.X, t.position.Y, t.position.Z + 0.01f);
+            SetSize(halo, haloRadius, HaloPixels);
+            haloRenderer!.sortingOrder = LowestOrder(tool) - 1;
+            haloRenderer.color = haloColor with { a = haloColor.a * Pulse(0.75f, 1f, 1.4f) };
+        }
+
+        // The ring on the first target not yet done.
+        var s = Steps[current];
+        foreach (var target in s.Targets)
+        {
+            if (TargetDone(target)) continue;
+            markedTarget = target;
+            break;
+        }
+        Show(marker, markedTarget != null);
+        if (markedTarget != null)
+        {
+            var p = markedTarget!.transform.position;
+            marker!.transform.position = new Vector3(p.X, p.Y, p.Z - 0.05f);
+            SetSize(marker, s.markerRadius * Pulse(0.94f, 1.06f, 1.6f), RingPixels);
+            markerRenderer!.sortingOrder = markerSortingOrder;
+            markerRenderer.color = markerColor with { a = markerColor.a * Pulse(0.55f, 1f, 1.6f) };
+        }
+
+        // The wobble, once the child has waited long enough and the tool lies still.
+        if (held || !toolStill) return;
+        var idle = IdleSeconds - idleDelay;
+        if (idle < 0 || wobbleTime <= 0) return;
+        var phase = idle % (wobbleTime + MathF.Max(0, wobbleEvery));
+        if (phase >= wobbleTime) return;
+        var w = phase / wobbleTime;
+        var envelope = MathF.Sin(w * MathF.PI);
+        wobbleAngle = wobbleDegrees * envelope * MathF.Sin(w * 3 * 2 * MathF.PI);
+        wobbleLift = wobbleHop * envelope;
+    }
+
+    /// <summary>The first step whose tool is there and not done.</summary>
+    int FindStep()
+    {
+        for (var i = 0; i < Steps.Count; i++)
+        {
+            var tool = Steps[i].Tool;
+            if (tool == null || !tool!.activeInHierarchy) continue;
+            if (tool.GetComponent<TreatmentTool>() is { } tt && tt.IsBusy) continue;
+            return i;
+        }
+        return -1;
+    }
+
+    static bool TargetDone(GameObject? target)
+    {
+        if (target == null || !target!.activeInHierarchy) return true;
+        foreach (var h in target.GetComponents<IHintTarget>()) return h.HintDone;
+        return false;
+    }
+
+    void LendWobble()
+    {
+        if (!IsWobbling || CurrentTool is not { } tool || tool == null) return;
+        var t = tool.transform;
+        Runtime.Current.Rendering.LendPose(t, t.position + new Vector3(0, wobbleLift, 0), t.rotation * Mathx.Euler(0, 0, wobbleAngle));
+    }
+
+    float Pulse(float low, float high, float seconds)
+    {
+        var k = 0.5f + 0.5f * MathF.Sin(Time.time * 2 * MathF.PI / seconds);
+        return low + (high - low) * k;
+    }
+
+    static int LowestOrder(GameObject tool)
+    {
+        var lowest = int.MaxValue;
+        foreach (var r in tool.GetComponentsInChildren<Renderer>())
+            lowest = Math.Min(lowest, r.sortingOrder);
+        return lowest == int.MaxValue ? 0 : lowest;
+    }
+
+    static void Show(GameObject? go, bool on)
+    {
+        if (go != null && go!.activeSelf != on) go.SetActive(on);
+    }
+
+    static void SetSize(GameObject? go, float radius, int pixels)
+    {
+        var s = 2 * radius / pixels;
+        go!.transform.localScale = new Vector3(s, s, 1);
+    }
+
+    static GameObject MakeDisc(string name, Texture2D texture, out SpriteRenderer renderer)
+    {
+        var go = new GameObject(name);
+        renderer = go.AddComponent<SpriteRenderer>();
+        renderer.sprite = Sprite.FromTexture(texture);
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>A soft round glow: full in the middle, fading to nothing at the rim.</summary>
+    static Texture2D Halo()
+    {
+        var t = new Texture2D(HaloPixels, HaloPixels) { name = "HintHalo" };
+        var c = (HaloPixels - 1) / 2f;
+        for (var y = 0; y < HaloPixels; y++)
+        {
+            for (var x = 0; x < HaloPixels; x++)
+            {
+                var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / (HaloPixels / 2f);
+                var a = Mathx.Clamp01(1 - d);
+                t.SetPixel(x, y, new Color(1, 1, 1, a * a * (3 - 2 * a)));
+            }
+        }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A dashed ring with soft edges, so it reads as a place to go rather than a thing.</summary>
+    static Texture2D Ring()
+    {
+        var t = new Texture2D(RingPixels, RingPixels) { name = "HintRing" };
+        var c = (RingPixels - 1) / 2f;
+        var outer = RingPixels / 2f - 2;
+        var width = RingPixels * 0.07f;
+        for (var y = 0; y < RingPixels; y++)
+        {
+            for (var x = 0; x < RingPixels; x++)
+            {
+                var dx = x - c;
+                var dy = y - c;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var band = 1 - Mathx.Clamp01(MathF.Abs(d - (outer - width / 2)) - width / 2 + 1);
+                var angle = MathF.Atan2(dy, dx);
+                var dash = MathF.Sin(angle * 12) > -0.3f ? 1f : 0f;
+                t.SetPixel(x, y, new Color(1, 1, 1, band * dash));
+            }
+        }
+        t.Apply();
+        return t;
+    }
+}

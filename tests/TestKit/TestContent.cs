@@ -1,0 +1,83 @@
+namespace Clinic.TestKit;
+
+/// <summary>Where the game's content is, and throw-away content folders of a test's own.</summary>
+public static class TestContent
+{
+    public static readonly string RepoRoot = ContentPaths.FindRepoRoot(AppContext.BaseDirectory)
+        ?? throw new InvalidOperationException("The tests run inside the repository.");
+
+    /// <summary>The game's source content (content/).</summary>
+    public static string Source => Path.Combine(RepoRoot, "content");
+
+    /// <summary>The built art and sound (build/content/).</summary>
+    public static string Built => Path.Combine(RepoRoot, "build", "content");
+
+    /// <summary>The game's own content, as the program finds it in a checkout.</summary>
+    public static ContentPaths Game => new(Source, Built);
+
+    public static void Write(string root, string relative, string text)
+    {
+        var path = Path.Combine(root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="content"/> stand for the game's content: every folder but the scenes
+    /// (and the art and sound sources, which only the builder reads) linked, the scenes copied so a
+    /// test can add its own and change the build list.
+    /// </summary>
+    public static void MirrorGame(string content)
+    {
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        foreach (var dir in Directory.GetDirectories(Source))
+        {
+            var name = Path.GetFileName(dir);
+            if (name is "scenes" or "art" or "sound") continue;
+            Directory.CreateSymbolicLink(Path.Combine(content, name), dir);
+        }
+        foreach (var f in Directory.GetFiles(Path.Combine(Source, "scenes"), "*.scene.json"))
+            File.Copy(f, Path.Combine(content, "scenes", Path.GetFileName(f)), true);
+    }
+
+    public static void WriteBuildList(string content, IEnumerable<string> scenes) =>
+        Write(content, "scenes/build.json", "{ \"scenes\": [" + string.Join(", ", scenes.Select(s => $"\"{s}\"")) + "] }");
+}
+
+/// <summary>A content folder of the test's own under the temporary folder, deleted with the fixture.</summary>
+public sealed class ScratchContent : IDisposable
+{
+    /// <summary>The folder holding content/ and build/ (and whatever else the test puts there).</summary>
+    public string Dir { get; }
+    public string Source => Path.Combine(Dir, "content");
+    public string Build => Path.Combine(Dir, "build");
+
+    /// <summary>Its own sources over the given built content (its own empty build/ when null).</summary>
+    public ContentPaths Paths => new(Source, builtContent ?? Build);
+
+    readonly string? builtContent;
+
+    /// <param name="kind">The temporary sub-folder, so leftovers say which tests made them.</param>
+    /// <param name="scenesFolder">Makes an empty content/scenes/.</param>
+    /// <param name="builtContent">The built content to read instead of the folder's own (the game's built art, say).</param>
+    /// <param name="write">Writes the test's content into content/ (given its path) before anything reads it.</param>
+    public ScratchContent(string kind, bool scenesFolder = false, string? builtContent = null, Action<string>? write = null)
+    {
+        Dir = Path.Combine(Path.GetTempPath(), kind, Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(scenesFolder ? Path.Combine(Source, "scenes") : Source);
+        this.builtContent = builtContent;
+        write?.Invoke(Source);
+    }
+
+    /// <summary>Writes a file under content/; returns its path.</summary>
+    public string Write(string relative, string text)
+    {
+        TestContent.Write(Source, relative, text);
+        return Path.Combine(Source, relative);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
