@@ -20,13 +20,23 @@ public sealed class ClinicRun : ProgramRun
         : base(TestContent.Game, width, height, ["--automation", "--seed", "7"])
     {
         Driver = new AutomationDriver(Rt);
+        if (Environment.GetEnvironmentVariable("CLINIC_DRIVER_RECORD") is { Length: > 0 } file)
+            record = new StreamWriter(file, append: false) { AutoFlush = true };
         Start(scene);
     }
+
+    // With CLINIC_DRIVER_RECORD set, every command is written down, so that the same run can be
+    // fed to the window program (same screen, --fixed-step) and looked at.
+    readonly StreamWriter? record;
+
+    /// <summary>A note in the recorded commands (a line starting with '#'), e.g. where a screenshot is worth taking.</summary>
+    public void Mark(string note) => record?.WriteLine("# " + note);
 
     /// <summary>One driver command; a refused command fails the test.</summary>
     public JsonObject Send(object command)
     {
         var line = System.Text.Json.JsonSerializer.Serialize(command);
+        record?.WriteLine(line);
         var answer = JsonNode.Parse(Driver.Handle(line))!.AsObject();
         Assert.True(answer["ok"]!.GetValue<bool>(), $"{line} -> {answer.ToJsonString()}");
         return answer;
@@ -137,4 +147,10 @@ public sealed class ClinicRun : ProgramRun
 
     public bool OnScreen(Vector2 p, float margin = 0) =>
         p.X >= margin * Width && p.X <= (1 - margin) * Width && p.Y >= margin * Height && p.Y <= (1 - margin) * Height;
+
+    protected override void AfterDispose()
+    {
+        record?.Dispose();
+        base.AfterDispose();
+    }
 }

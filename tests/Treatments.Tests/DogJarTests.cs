@@ -82,7 +82,7 @@ public class DogJarTests
         var onCoat = EngineObject.FindObjectOfType<Bug>()!.GetComponentInChildren<SpriteRenderer>()!;
         var coatWidth = Box.Of(Camera.main!, onCoat.bounds).Max.X - Box.Of(Camera.main!, onCoat.bounds).Min.X;
 
-        var caught = FleaAndSnailEndToEndTests.CatchEveryFlea(run, () => EngineObject.FindObjectsOfType<Bug>().Count(b => b.BugDone) + jar.Caught.Count >= 4);
+        var caught = AnimalPlays.CatchEveryFlea(run, () => EngineObject.FindObjectsOfType<Bug>().Count(b => b.BugDone) + jar.Caught.Count >= 4);
         run.Seconds(1); // the last one's flight in
         Assert.Equal(caught, jar.Caught.Count);
 

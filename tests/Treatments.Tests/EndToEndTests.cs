@@ -80,57 +80,7 @@ public class EndToEndTests
         // The treatments' own music, its intro first.
         var playing = run.Send(new { cmd = "audio" })["playing"]!.AsArray().Select(p => p!["clip"]?.GetValue<string>()).ToList();
         Assert.True(playing.Contains("minigame_intro") || playing.Contains("minigame"), "no treatment music: " + string.Join(", ", playing));
-        var cat = EngineObject.FindObjectOfType<Heal_Cat>()!;
-
-        // The swab: rub every dirt spot away without lifting the finger.
-        var swab = AtRest(run, "Cotton", "Cotton");
-        var spots = run.Objects("DirtSpots");
-        Assert.Equal(3, spots.Count);
-        run.Down(swab.Screen);
-        var finger = swab.Screen;
-        foreach (var spot in spots)
-        {
-            run.MoveTo(finger, spot.Screen);
-            finger = spot.Screen;
-            for (var i = 0; run.Find(spot.Path) is not null; i++)
-            {
-                Assert.True(i < 400, $"{spot.Name} would not come off");
-                var next = spot.Screen + new Vector2(i % 2 == 0 ? 18 : -18, i % 4 < 2 ? 6 : -6);
-                run.MoveTo(finger, next, 40);
-                finger = next;
-            }
-        }
-        Assert.Empty(run.Objects("DirtSpots"));
-        run.Step(10);
-        Assert.False(run.Find("Flask")!.Active, "the flask came before the finger lifted");
-        run.Up(finger);
-
-        // The flask: hold it over the sore until the last stage is gone, then let go.
-        var flask = AtRest(run, "Flask", "FlaskNew");
-        Assert.Null(run.Find("Cotton"));
-        var nozzle = run.Ref("Flask", "FlaskNew", "spawnDropsTransform")!;
-        var wound = run.Objects("Wound").Single();
-        var over = wound.Screen + (flask.Screen - nozzle.Screen) * 1.4f;
-        run.Down(flask.Screen);
-        run.MoveTo(flask.Screen, over);
-        run.Until(() => cat.EyeAnim!.CurrentAnimName.StartsWith("Angry", StringComparison.Ordinal), 4, "the cat's anger at the first drop");
-        var stages = run.Fields(wound.Path, "Wound")["Wounds"]!.AsArray().Select(s => s!["path"]!.GetValue<string>()).ToList();
-        Assert.Equal(4, stages.Count);
-        run.Until(() => stages.All(s => !run.Find(s)!.Active), 6, "the sore healed", 2);
-        run.Seconds(0.5f);
-        Assert.True(run.Find("Flask") is { Active: true }, "the flask left while still held");
-        run.Up(over);
-
-        // The patch onto where the sore was.
-        var patch = AtRest(run, "Patch", "DragDropObject");
-        var goal = run.Ref("Patch", "DragDropObject", "MoveToTransform")!;
-        run.Down(patch.Screen);
-        run.MoveTo(patch.Screen, goal.Screen);
-        run.Step(20);
-        run.Up(goal.Screen);
-        run.Until(() => cat.Finished, 2, "the finale");
-        Assert.True(run.InputBusy);
-        Assert.True(run.Find("PatchOn")!.Active);
+        AnimalPlays.Plays["Cat"](run);
 
         run.Until(() => GUI_Controller.GUIController!.IsSwitching, 4, "the switch");
         Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController!.CurrentTransition);
@@ -147,32 +97,7 @@ public class EndToEndTests
         using var run = new ClinicRun(Waiting, width, height);
         TapAnimal(run, "Spider");
         run.Until(() => run.Scene == "_Heal_Spider" && !run.InputBusy, 10, "the spider's treatment");
-        var spider = EngineObject.FindObjectOfType<Heal_Spider>()!;
-
-        var flask = AtRest(run, "Flask", "FlaskNew");
-        var nozzle = run.Ref("Flask", "FlaskNew", "spawnDropsTransform")!;
-        var lift = (flask.Screen - nozzle.Screen) * 1.3f;
-        run.Down(flask.Screen);
-        var finger = flask.Screen;
-        run.Step(20);
-        Assert.All(spider.Eyes, e => Assert.True(e.IsGrabbed));
-        int Left() => run.Fields("SpiderTreatment", "Heal_Spider")["eyesAmount"]!.GetValue<int>();
-        Assert.Equal(8, Left());
-        while (Left() > 0)
-        {
-            // The highest sore eye first: the small upper eyes stand over the big ones.
-            var sore = run.Objects("CircleCollider2D").Where(c => c.Name.StartsWith("Eye", StringComparison.Ordinal)).ToList();
-            var eye = sore.OrderByDescending(c => c.Screen.Y).First();
-            var over = eye.Screen + lift;
-            run.MoveTo(finger, over);
-            finger = over;
-            run.Until(() => run.Find(eye.Path) is { } e && run.Objects("CircleCollider2D").All(c => c.Path != e.Path), 5, $"{eye.Name} healed", 2);
-        }
-        Assert.All(spider.Eyes, e => Assert.True(e.IsHealed));
-        Assert.False(spider.Finished);
-        run.Up(finger);
-        Assert.True(spider.Finished);
-        Assert.True(run.InputBusy);
+        AnimalPlays.Plays["Spider"](run);
         run.Until(() => run.Scene == GUI_Controller.FeedingScene, 12, "the feeding scene");
         Assert.Empty(run.Errors);
     }
@@ -213,15 +138,6 @@ public class EndToEndTests
         Assert.True(slot.Healed);
     }
 
-    /// <summary>Finger paths for turning the turtle (at 1080 px high, y up): up and over either way, or down either way.</summary>
-    static readonly (string name, Vector2[] path)[] TurtlePulls =
-    {
-        ("over to the left", new[] { new Vector2(-100, 150), new(-300, 250), new(-500, 150), new(-600, -100) }),
-        ("over to the right", new[] { new Vector2(100, 150), new(300, 250), new(500, 150), new(600, -100) }),
-        ("down to the left", new[] { new Vector2(-150, -150), new(-300, -300) }),
-        ("down to the right", new[] { new Vector2(150, -150), new(300, -300) }),
-    };
-
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
@@ -232,43 +148,7 @@ public class EndToEndTests
         TapAnimal(run, "Turtle");
         run.Until(() => run.Scene == "_Heal_Turtle" && !run.InputBusy, 10, "the turtle's treatment");
         Assert.Equal("Turtle", Game_Controller.SelectedCharacter);
-        run.Seconds(1);
-        var turtle = EngineObject.FindObjectOfType<Clinic.Game.Treatments.Heal_Turtle>()!;
-        Assert.Equal(1f, turtle.myCurAngDot, 2);
-
-        var legs = run.Objects("GrabJoint");
-        Assert.Equal(2, legs.Count);
-        var scale = height / 1080f;
-        for (var tries = 0; !run.InputBusy; tries++)
-        {
-            Assert.True(tries < 12, $"the turtle would not turn over (turn {turtle.myCurAngDot})");
-            var (name, path) = TurtlePulls[tries % TurtlePulls.Length];
-            var grabs = legs.Select(l => run.Ref(l.Path, "GrabJoint", "grabPos")!).ToList();
-            // Over: the leg away from where it goes; down: the leg on that side.
-            var leftward = name.EndsWith("left", StringComparison.Ordinal);
-            var byX = grabs.OrderBy(g => g.Screen.X).ToList();
-            var grab = name.StartsWith("over", StringComparison.Ordinal) == leftward ? byX[^1] : byX[0];
-            Assert.True(run.OnScreen(grab.Screen), $"a leg is off screen at {grab.Screen}");
-            run.Down(grab.Screen);
-            Assert.True(turtle.Grabbed > 0, $"no leg taken at {grab.Screen}");
-            var finger = grab.Screen;
-            foreach (var step in path)
-            {
-                var next = grab.Screen + step * scale;
-                run.MoveTo(finger, next, 20 * scale);
-                finger = next;
-            }
-            run.Step(10);
-            run.Up(finger);
-            if (!run.InputBusy) Assert.Equal(0, turtle.Grabbed);
-            run.Until(() => run.InputBusy || turtle.GetComponent<Clinic.Physics.Rigidbody>()!.velocity.LengthSquared() < 0.01f, 6, "the turtle at rest");
-            // A moment's pause, as a child takes.
-            run.Seconds(1);
-            var at = run.Find("Turtle")!;
-            Assert.True(run.OnScreen(at.Screen), $"the turtle left the screen: {at.Screen}");
-        }
-        Assert.True(turtle.IsBusy);
-        Assert.All(EngineObject.FindObjectsOfType<Clinic.Game.Grab.GrabJoint>(), j => Assert.True(j.busy && !j.grabbed));
+        AnimalPlays.Plays["Turtle"](run);
         run.Until(() => GUI_Controller.GUIController!.IsSwitching, 6, "the switch");
         Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController!.CurrentTransition);
         FeedToSleepAndBack(run, "Turtle");
@@ -284,31 +164,7 @@ public class EndToEndTests
         using var run = new ClinicRun(Waiting, width, height);
         TapAnimal(run, "Leguan");
         run.Until(() => run.Scene == "_Heal_Leguan" && !run.InputBusy, 10, "the iguana's treatment");
-        var leguan = EngineObject.FindObjectOfType<Clinic.Game.Treatments.Heal_Leguan>()!;
-        int Left() => run.Fields("LeguanTreatment", "Heal_Leguan")["fliesAmount"]!.GetValue<int>();
-        Assert.Equal(4, Left());
-        var face = run.Ref("LeguanTreatment", "Heal_Leguan", "FaceAnim")!;
-        for (var tries = 0; Left() > 0; tries++)
-        {
-            Assert.True(tries < 16, $"{Left()} flies left");
-            var before = Left();
-            // A fly that still buzzes about: on screen, not yet eaten.
-            var fly = run.Objects("LeguanFly").Where(f => run.OnScreen(f.Screen, 0.02f))
-                .FirstOrDefault(f => EngineObject.FindObjectsOfType<LeguanFly>().Any(l => !l.IsBusy && Vector3.Distance(l.transform.position, f.World) < 0.01f));
-            if (fly is null) { run.Step(10); continue; }
-            var mouth = run.Ref(fly.Path, "LeguanFly", "MoveToTransform")!;
-            run.Down(fly.Screen);
-            Assert.True(leguan.Flies.Any(f => f.isPicked), $"no fly taken at {fly.Screen}");
-            // Still spitting out the last one, it opens up once it is done.
-            run.Until(() => leguan.Grabbed, 2, "the iguana opens for the fly");
-            Assert.Equal("Open", leguan.FaceAnim!.CurrentAnimName);
-            run.MoveTo(fly.Screen, mouth.Screen, 16);
-            run.Until(() => Left() < before, 4, "the fly eaten", 2);
-            run.Up(mouth.Screen);
-            Assert.True(run.Find(face.Path) is not null);
-        }
-        run.Until(() => leguan.Finished, 3, "the smile");
-        Assert.True(run.InputBusy);
+        AnimalPlays.Plays["Leguan"](run);
         run.Until(() => GUI_Controller.GUIController!.IsSwitching, 6, "the switch");
         FeedToSleepAndBack(run, "Leguan");
         Assert.Empty(run.Errors);
