@@ -160,17 +160,9 @@ public class Food : Touchable_Abstract
         grabbed = true;
         if (springObj == null)
         {
-            springObj = new GameObject("springObj");
-            springBody = springObj.AddComponent<Rigidbody2D>();
-            springBody.bodyType = RigidbodyType2D.Kinematic;
-            spring = springObj.AddComponent<SpringJoint2D>();
-            spring.autoConfigureDistance = false;
-            spring.autoConfigureConnectedAnchor = false;
-            spring.distance = 0;
-            spring.anchor = new Vector2(0, offsetAboveFinger);
-            spring.connectedAnchor = Vector2.Zero;
-            spring.dampingRatio = springDampingRatio;
-            spring.frequency = springFrequency;
+            spring = FingerSpring.Make(new Vector2(0, offsetAboveFinger), springDampingRatio, springFrequency);
+            springObj = spring.gameObject;
+            springBody = springObj.GetComponent<Rigidbody2D>();
         }
         springObj!.transform.position = TouchWorld(touch);
         spring!.connectedBody = MyRigidbody;

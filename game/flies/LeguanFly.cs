@@ -178,17 +178,7 @@ public class LeguanFly : TreatmentTool
 
     void MakeSpring()
     {
-        var holder = new GameObject("springObj");
-        var rb = holder.AddComponent<Rigidbody2D>();
-        rb.bodyType = RigidbodyType2D.Kinematic;
-        spring = holder.AddComponent<SpringJoint2D>();
-        spring.anchor = Vector2.Zero;
-        spring.connectedAnchor = Vector2.Zero;
-        spring.distance = 0;
-        spring.dampingRatio = 0.25f;
-        spring.frequency = 2.1f;
-        spring.autoConfigureDistance = false;
-        spring.autoConfigureConnectedAnchor = false;
+        spring = FingerSpring.Make(Vector2.Zero);
     }
 
     void MoveHolder(VTouch touch)

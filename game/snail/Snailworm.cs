@@ -129,16 +129,8 @@ public class Snailworm : Touchable_Abstract
         isPicked = true;
         if (springObj == null)
         {
-            springObj = new GameObject("springObj");
-            var holderBody = springObj.AddComponent<Rigidbody2D>();
-            holderBody.bodyType = RigidbodyType2D.Kinematic;
-            spring = springObj.AddComponent<SpringJoint2D>();
-            spring.anchor = Vector2.Zero;
-            spring.connectedAnchor = Vector2.Zero;
-            spring.distance = 0;
-            spring.dampingRatio = 0.25f;
-            spring.frequency = 2.1f;
-            spring.autoConfigureDistance = false;
+            spring = FingerSpring.Make(Vector2.Zero);
+            springObj = spring.gameObject;
         }
         springObj!.transform.position = TouchWorld(touch);
         spring!.connectedBody = body;
