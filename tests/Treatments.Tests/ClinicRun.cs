@@ -108,6 +108,19 @@ public sealed class ClinicRun : ProgramRun
     public void Up(Vector2 at) { Touch("up", at); Step(); }
 
     /// <summary>
+    /// Back in the waiting room after feeding, the switch over: the animal is healed in the game's
+    /// state and stands healed in its slot, and nothing went wrong on the way.
+    /// </summary>
+    public void BackHealed(string animal, float maxSeconds = 20)
+    {
+        Until(() => Scene == GUI_Controller.WaitingRoomScene && !InputBusy && GUI_Controller.GUIController is { IsSwitching: false }, maxSeconds, "back in the waiting room");
+        Assert.True(Send(new { cmd = "state" })["HealedAnimal"]![animal]!.GetValue<bool>(), $"the {animal} is not healed");
+        Assert.True(EngineObject.FindObjectsOfType<Clinic.Game.WaitingRoom.CharacterSelect_Character>().Single(s => s.name == animal).Healed,
+            $"the {animal} stands sick in its slot");
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>
     /// In the feeding scene: carries one food after another to the animal's mouth and holds it
     /// there until it is eaten, until the animal is full, asleep and the switch back has begun.
     /// </summary>

@@ -102,40 +102,12 @@ public class EndToEndTests
         Assert.Empty(run.Errors);
     }
 
-    /// <summary>Screen pixels per world unit, from two objects the driver reports.</summary>
-    static float PixelsPerUnit(ClinicRun.Found a, ClinicRun.Found b) =>
-        Vector2.Distance(a.Screen, b.Screen) / Vector2.Distance(new Vector2(a.World.X, a.World.Y), new Vector2(b.World.X, b.World.Y));
-
     /// <summary>In the feeding scene: every food carried to the mouth by touch until the animal sleeps, then back in the waiting room, healed.</summary>
     static void FeedToSleepAndBack(ClinicRun run, string animal)
     {
         run.Until(() => run.Scene == GUI_Controller.FeedingScene && !run.InputBusy, 12, "the feeding scene");
-        run.Until(() => EngineObject.FindObjectOfType<Feed_Animal>()?.FeedTransform is not null, 3, "the animal in place");
-        var eater = run.Objects("Feed_Animal").Single();
-        var mouth = run.Find("FeedPosition") is { } fp && fp.Path.StartsWith(eater.Path + "/", StringComparison.Ordinal) ? fp : run.Find("Mouth")!;
-        for (var tries = 0; !run.InputBusy; tries++)
-        {
-            Assert.True(tries < 60, $"the {animal} was not fed");
-            var left = EngineObject.FindObjectsOfType<Food>().Where(f => !f.busy).ToList();
-            if (left.Count == 0) { run.Step(5); continue; }
-            // The food the driver reports where a free one is.
-            var foods = run.Objects("Food").Where(f => f.Active).ToList();
-            var food = foods.FirstOrDefault(f => left.Any(l => Vector3.Distance(l.transform.position, f.World) < 0.01f));
-            if (food is null) { run.Step(5); continue; }
-            var offset = run.Fields(food.Path, "Food")["offsetAboveFinger"]!.GetValue<float>();
-            var ppu = PixelsPerUnit(mouth, food);
-            var goal = mouth.Screen - new Vector2(0, offset * ppu);
-            var held = left.First(l => Vector3.Distance(l.transform.position, food.World) < 0.01f);
-            run.Down(food.Screen);
-            run.MoveTo(food.Screen, goal, 30);
-            for (var i = 0; i < 120 && !run.InputBusy && held && !held.busy; i++) run.Step(5);
-            if (!run.InputBusy) run.Up(goal);
-        }
-        run.Until(() => run.Scene == Waiting && !run.InputBusy, 20, "back in the waiting room");
-        var healed = run.Send(new { cmd = "state" })["HealedAnimal"]!.AsObject();
-        Assert.True(healed[animal]!.GetValue<bool>(), $"the {animal} is not healed");
-        var slot = EngineObject.FindObjectsOfType<Clinic.Game.WaitingRoom.CharacterSelect_Character>().Single(c => c.name == animal);
-        Assert.True(slot.Healed);
+        run.FeedToSleepByTouch();
+        run.BackHealed(animal);
     }
 
     [Theory]

@@ -28,15 +28,6 @@ public class FleaAndSnailEndToEndTests
         Assert.True(playing.Contains("minigame_intro") || playing.Contains("minigame"), "no treatment music: " + string.Join(", ", playing));
     }
 
-    static void BackHealed(ClinicRun run, string animal)
-    {
-        run.Until(() => run.Scene == Waiting && !run.InputBusy && GUI_Controller.GUIController is { IsSwitching: false }, 25, "back in the waiting room");
-        Assert.True(Game_Controller.HealedAnimal[animal]);
-        var slot = EngineObject.FindObjectsOfType<CharacterSelect_Character>().Single(s => s.name == animal);
-        Assert.True(slot.Healed);
-        Assert.Empty(run.Errors);
-    }
-
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
@@ -54,7 +45,7 @@ public class FleaAndSnailEndToEndTests
         Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController!.CurrentTransition);
 
         FeedToSleep(run);
-        BackHealed(run, "Dog");
+        run.BackHealed("Dog", 25);
     }
 
     [Theory]
@@ -69,6 +60,6 @@ public class FleaAndSnailEndToEndTests
         TreatmentMusicPlays(run);
         AnimalPlays.Plays["Snigel"](run);
         FeedToSleep(run);
-        BackHealed(run, "Snigel");
+        run.BackHealed("Snigel", 25);
     }
 }

@@ -30,11 +30,7 @@ public class PieceEndToEndTests
         Assert.Equal(GUI_Controller.FeedingScene, GUI_Controller.GUIController.NewScene);
         run.Until(() => run.Scene == GUI_Controller.FeedingScene && !run.InputBusy, 10, "the feeding scene");
         run.FeedToSleepByTouch();
-        run.Until(() => run.Scene == Waiting && !GUI_Controller.GUIController!.IsSwitching && !run.InputBusy, 20, "back in the waiting room");
-        Assert.True(run.Send(new { cmd = "state" })["HealedAnimal"]![animal]!.GetValue<bool>());
-        var slot = EngineObject.FindObjectsOfType<CharacterSelect_Character>().Single(s => s.name == animal);
-        Assert.True(slot.Healed);
-        Assert.Empty(run.Errors);
+        run.BackHealed(animal);
     }
 
     [Theory]

@@ -36,10 +36,7 @@ public class TouchTreatmentEndToEndTests
         Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController!.CurrentTransition);
         run.Until(() => run.Scene == GUI_Controller.FeedingScene && !run.InputBusy, 12, "the feeding scene");
         run.FeedToSleepByTouch();
-        run.Until(() => run.Scene == Waiting && !run.InputBusy && !GUI_Controller.GUIController!.IsSwitching, 20, "back in the waiting room");
-        var state = run.Send(new { cmd = "state" });
-        Assert.True(state["HealedAnimal"]![animal]!.GetValue<bool>(), $"the {animal} is not healed");
-        Assert.Empty(run.Errors);
+        run.BackHealed(animal);
     }
 
     public static IEnumerable<object[]> Screens() => new[]

@@ -27,11 +27,7 @@ public class TouchableTreatmentEndToEndTests
     {
         run.Until(() => run.Scene == GUI_Controller.FeedingScene && !run.InputBusy, 12, "the feeding scene");
         run.FeedToSleepByTouch();
-        run.Until(() => run.Scene == Waiting && !run.InputBusy, 20, "back in the waiting room");
-        var healed = run.Send(new { cmd = "state" })["HealedAnimal"]!.AsObject();
-        Assert.True(healed[animal]!.GetValue<bool>(), $"the {animal} is not healed");
-        Assert.True(EngineObject.FindObjectsOfType<CharacterSelect_Character>().Single(s => s.name == animal).Healed);
-        Assert.Empty(run.Errors);
+        run.BackHealed(animal);
     }
 
     [Theory]
