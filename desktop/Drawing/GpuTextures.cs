@@ -14,7 +14,8 @@ namespace Clinic.Desktop.Drawing;
  *  - a copy not wanted for KeepSeconds is released, and decoded again when it comes back;
  *  - after the atlas cache is emptied or assets are unloaded (a scene switch), copies not drawn
  *    in the next frame are released at once.
- * Decoding goes into pooled buffers that are reused once uploaded, so coming back allocates nothing.
+ * Decoding goes into native memory, freed as soon as the pixels are uploaded (in strips through
+ * one small reused buffer), so the pages that come and go never pile up in the managed heap.
  * Pixels made in code are uploaded on the main thread, again whenever their version changes.
  */
 internal sealed class GpuTextures : ITextureResidency, IDisposable
@@ -38,10 +39,12 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
     bool uploadedAny;
     double nextAgeCheck;
 
-    internal PixelBuffers Buffers { get; }
-
     /// <summary>Reads a picture file into pixels; the test seam for counting decodes.</summary>
-    internal Func<string, PixelBuffers, DecodedPicture?> Decoder = PngDecoder.Decode;
+    internal Func<string, DecodedPicture?> Decoder = PngDecoder.Decode;
+
+    /// <summary>Bytes an upload strip holds: the decoded pixels go up through it a few rows at a time.</summary>
+    public const int StripBytes = 1 << 20;
+    byte[]? strip;
 
     sealed class Entry
     {
@@ -56,7 +59,7 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
     {
         this.gd = gd;
         this.stats = stats ?? new TextureStats();
-        Buffers = new PixelBuffers(Decoders, this.stats);
+        this.stats.CountDecodedBytesWith(() => NativePixels.Held);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         this.clock = clock ?? (() => watch.Elapsed.TotalSeconds);
         White = new XTexture2D(gd, 1, 1);
@@ -133,13 +136,13 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
     DecodedPicture? DecodeNow(string path)
     {
         stats.Decoded();
-        return Decoder(path, Buffers);
+        return Decoder(path);
     }
 
     async Task<DecodedPicture?> DecodeOffThread(string path)
     {
-        // A few at a time, each holding its slot until its buffer is uploaded and back in the
-        // pool, so that the buffers in flight stay as few as the pool keeps.
+        // A few at a time, each holding its slot until its pixels are uploaded and freed, so that
+        // few decoded pages are ever held at once.
         await decodeSlots.WaitAsync().ConfigureAwait(false);
         try { return DecodeNow(path); }
         catch
@@ -178,13 +181,12 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
                     if (p.width != t.width || p.height != t.height)
                         throw new InvalidDataException($"the picture is {p.width}x{p.height}, its header said {t.width}x{t.height}");
                     var gpu = new XTexture2D(gd, p.width, p.height);
-                    gpu.SetData(p.pixels, 0, p.length);
+                    UploadInStrips(p, gpu);
                     e.gpu = gpu;
                 }
                 finally
                 {
-                    // The buffer is back before the slot: the next decode finds it spare.
-                    Buffers.Return(p.pixels);
+                    p.Dispose();
                     SlotDone(task);
                 }
             }
@@ -223,6 +225,21 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
 
     static long Bytes(XTexture2D g) => 4L * g.Width * g.Height;
 
+    void UploadInStrips(DecodedPicture p, XTexture2D gpu)
+    {
+        strip ??= new byte[StripBytes];
+        var rowBytes = p.width * 4;
+        var rows = Math.Max(1, strip.Length / rowBytes);
+        if (rows * rowBytes > strip.Length) strip = new byte[rowBytes];
+        var src = p.pixels.Span;
+        for (var y = 0; y < p.height; y += rows)
+        {
+            var n = Math.Min(rows, p.height - y);
+            src.Slice(y * rowBytes, n * rowBytes).CopyTo(strip);
+            gpu.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, p.width, n), strip, 0, n * rowBytes);
+        }
+    }
+
     static void Upload(Clinic.Engine.Texture2D code, XTexture2D gpu)
     {
         var src = code.Pixels;
@@ -247,10 +264,10 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
         if (e.decoding is { } d)
         {
             stats.PendingChanged(-1);
-            // Its buffer goes back to the pool once the decode is done.
+            // Its pixels are freed once the decode is done.
             d.ContinueWith(task =>
             {
-                if (task.IsCompletedSuccessfully && task.Result is { } p) Buffers.Return(p.pixels);
+                if (task.IsCompletedSuccessfully) task.Result?.Dispose();
                 SlotDone(task);
             }, TaskScheduler.Default);
         }

@@ -4,15 +4,59 @@ using System.IO.Compression;
 
 namespace Clinic.Desktop.Drawing;
 
-/// <summary>Decoded pixels in a pooled buffer: premultiplied RGBA, top row first. Give the buffer back with <see cref="PixelBuffers.Return"/>.</summary>
-internal readonly record struct DecodedPicture(int width, int height, byte[] pixels)
+/// <summary>Decoded pixels: premultiplied RGBA, top row first, in native memory that <see cref="Dispose"/> frees.</summary>
+internal sealed class DecodedPicture(int width, int height, NativePixels pixels) : IDisposable
 {
+    public int width { get; } = width;
+    public int height { get; } = height;
+    public NativePixels pixels { get; } = pixels;
     public int length => width * height * 4;
+
+    public void Dispose() => pixels.Dispose();
+}
+
+/// <summary>
+/// A block of native memory for one decoded picture. It is outside the managed heap on purpose:
+/// pages of up to 64 MB come and go as the view moves, and the managed heap never gives such
+/// blocks back to the system in time (its large-object heap is not compacted), while a freed
+/// native block of this size is unmapped at once.
+/// </summary>
+internal sealed unsafe class NativePixels : IDisposable
+{
+    static long held;
+    nint data;
+
+    public NativePixels(int length)
+    {
+        Length = length;
+        data = (nint)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Math.Max(length, 1));
+        Interlocked.Add(ref held, length);
+    }
+
+    public int Length { get; }
+
+    /// <summary>Bytes of all decoded pictures not yet freed, in this process.</summary>
+    public static long Held => Interlocked.Read(ref held);
+
+    public bool IsFreed => Volatile.Read(ref data) == 0;
+
+    public Span<byte> Span => data != 0 ? new Span<byte>((void*)data, Length) : throw new ObjectDisposedException(nameof(NativePixels));
+
+    public void Dispose()
+    {
+        var p = Interlocked.Exchange(ref data, 0);
+        if (p == 0) return;
+        System.Runtime.InteropServices.NativeMemory.Free((void*)p);
+        Interlocked.Add(ref held, -Length);
+        GC.SuppressFinalize(this);
+    }
+
+    ~NativePixels() => Dispose();
 }
 
 /// <summary>
 /// Decodes the PNGs the content builder writes (8 bits per channel, grey, grey with alpha, RGB or
-/// RGBA, not interlaced) straight into a pooled buffer, premultiplied as the window draws them.
+/// RGBA, not interlaced) straight into native memory, premultiplied as the window draws them.
 /// Anything else is left to the framework's own reader.
 /// </summary>
 internal static class PngDecoder
@@ -20,7 +64,7 @@ internal static class PngDecoder
     static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>The pixels, or null when the file is a kind of PNG this reader leaves to the framework.</summary>
-    public static DecodedPicture? Decode(string path, PixelBuffers buffers)
+    public static DecodedPicture? Decode(string path)
     {
         // Read as a stream of chunks: nothing of the file's size is held besides the pixels.
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
@@ -45,7 +89,7 @@ internal static class PngDecoder
                 if (type == "IDAT") break;
                 if (type == "tRNS") return null;
             }
-            return Pixels(chunks, width, height, channels, buffers);
+            return Pixels(chunks, width, height, channels);
         }
         catch (EndOfStreamException)
         {
@@ -53,11 +97,11 @@ internal static class PngDecoder
         }
     }
 
-    static DecodedPicture Pixels(ChunkStream chunks, int width, int height, int channels, PixelBuffers buffers)
+    static DecodedPicture Pixels(ChunkStream chunks, int width, int height, int channels)
     {
         var stride = width * channels;
         var rows = ArrayPool<byte>.Shared.Rent(2 * (stride + 1));
-        var output = buffers.Rent(width * height * 4);
+        var output = new NativePixels(width * height * 4);
         var ok = false;
         try
         {
@@ -70,7 +114,7 @@ internal static class PngDecoder
             {
                 z.ReadExactly(cur);
                 Unfilter(cur[0], cur[1..], prev[1..], channels);
-                ToPremultipliedRgba(cur[1..], output.AsSpan(y * width * 4, width * 4), channels);
+                ToPremultipliedRgba(cur[1..], output.Span.Slice(y * width * 4, width * 4), channels);
                 var t = prev;
                 prev = cur;
                 cur = t;
@@ -81,7 +125,7 @@ internal static class PngDecoder
         finally
         {
             ArrayPool<byte>.Shared.Return(rows);
-            if (!ok) buffers.Return(output);
+            if (!ok) output.Dispose();
         }
     }
 
@@ -227,73 +271,5 @@ internal static class PngDecoder
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    }
-}
-
-/// <summary>
-/// Pixel buffers for decoding, handed back after upload and reused, so that decoding a page
-/// again allocates nothing. Only a few spare buffers are kept; the rest go back to the runtime.
-/// </summary>
-internal sealed class PixelBuffers
-{
-    readonly List<byte[]> spare = new();
-    readonly int keep;
-    readonly Clinic.Engine.TextureStats? stats;
-
-    /// <summary>Buffers are made in multiples of this: a 2048 x 2048 page.</summary>
-    public const long BufferGrain = 2048L * 2048 * 4;
-
-    public PixelBuffers(int keep = 4, Clinic.Engine.TextureStats? stats = null)
-    {
-        this.keep = keep;
-        this.stats = stats;
-    }
-
-    /// <summary>Buffers made because no spare one was large enough (a test reads it).</summary>
-    public int Created { get; private set; }
-
-    public byte[] Rent(int length)
-    {
-        lock (spare)
-        {
-            // The smallest spare that fits.
-            var best = -1;
-            for (var i = 0; i < spare.Count; i++)
-                if (spare[i].Length >= length && (best < 0 || spare[i].Length < spare[best].Length)) best = i;
-            if (best >= 0)
-            {
-                var b = spare[best];
-                spare.RemoveAt(best);
-                return b;
-            }
-            Created++;
-        }
-        // One size for every page up to the largest normal one, so that any spare buffer serves
-        // any page and the large-object heap is not cut into pieces of every size.
-        var size = (int)Math.Min(int.MaxValue, (Math.Max(length, 1L) + BufferGrain - 1) / BufferGrain * BufferGrain);
-        stats?.BufferMade(size);
-        return GC.AllocateUninitializedArray<byte>(size);
-    }
-
-    public void Return(byte[] buffer)
-    {
-        lock (spare)
-        {
-            spare.Add(buffer);
-            if (spare.Count <= keep) return;
-            // Keep the largest; a large buffer serves every smaller page.
-            var smallest = 0;
-            for (var i = 1; i < spare.Count; i++)
-                if (spare[i].Length < spare[smallest].Length) smallest = i;
-            spare.RemoveAt(smallest);
-        }
-    }
-
-    public long SpareBytes
-    {
-        get
-        {
-            lock (spare) return spare.Sum(b => (long)b.Length);
-        }
     }
 }

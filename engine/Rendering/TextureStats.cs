@@ -7,7 +7,7 @@ public sealed class TextureStats
     int residentCount;
     long decodes;
     int pending;
-    long buffersMade;
+    Func<long>? decodedHeld;
 
     /// <summary>Bytes of decoded pixels the backend keeps (4 per texel).</summary>
     public long ResidentBytes => Interlocked.Read(ref residentBytes);
@@ -15,10 +15,11 @@ public sealed class TextureStats
     public int ResidentCount => Volatile.Read(ref residentCount);
     /// <summary>Picture files decoded so far in this run.</summary>
     public long Decodes => Interlocked.Read(ref decodes);
-    /// <summary>Bytes of decode buffers made new (the others were reused).</summary>
-    public long BufferBytesMade => Interlocked.Read(ref buffersMade);
+    /// <summary>Bytes of decoded pixels held outside the textures (decodes not yet uploaded, or not yet freed).</summary>
+    public long DecodedBytesHeld => decodedHeld?.Invoke() ?? 0;
 
-    public void BufferMade(long bytes) => Interlocked.Add(ref buffersMade, bytes);
+    /// <summary>The backend tells where <see cref="DecodedBytesHeld"/> is read.</summary>
+    public void CountDecodedBytesWith(Func<long> held) => decodedHeld = held;
 
     /// <summary>Decodes started and not yet uploaded.</summary>
     public int Pending => Volatile.Read(ref pending);

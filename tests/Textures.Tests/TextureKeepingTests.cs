@@ -140,21 +140,27 @@ public sealed class TextureKeepingTests : IDisposable
     }
 
     [Fact]
-    public void Decoding_reuses_its_buffers_and_gives_the_pixels_of_a_built_page_again_unchanged()
+    public void Decoding_a_built_page_gives_the_same_premultiplied_pixels_each_time_and_frees_its_memory()
     {
-        var buffers = new PixelBuffers(keep: 2);
         var path = BuiltPage("cat_sick");
-        var a = PngDecoder.Decode(path, buffers)!.Value;
-        var copy = a.pixels.AsSpan(0, a.length).ToArray();
-        buffers.Return(a.pixels);
-        var b = PngDecoder.Decode(path, buffers)!.Value;
-        Assert.Same(a.pixels, b.pixels);
-        Assert.Equal(1, buffers.Created);
-        Assert.True(copy.AsSpan().SequenceEqual(b.pixels.AsSpan(0, b.length)));
+        var heldBefore = NativePixels.Held;
+        byte[] copy;
+        using (var a = PngDecoder.Decode(path)!)
+        {
+            Assert.Equal(heldBefore + a.length, NativePixels.Held);
+            copy = a.pixels.Span.ToArray();
+        }
+        using var b = PngDecoder.Decode(path)!;
+        Assert.True(copy.AsSpan().SequenceEqual(b.pixels.Span));
         Assert.Equal(PngHeader.ReadSize(path), (b.width, b.height));
         // Premultiplied: no channel above its alpha.
+        var px = b.pixels.Span;
         for (var i = 0; i < b.length; i += 4)
-            Assert.True(b.pixels[i] <= b.pixels[i + 3] && b.pixels[i + 1] <= b.pixels[i + 3] && b.pixels[i + 2] <= b.pixels[i + 3]);
+            Assert.True(px[i] <= px[i + 3] && px[i + 1] <= px[i + 3] && px[i + 2] <= px[i + 3]);
+        b.Dispose();
+        Assert.True(b.pixels.IsFreed);
+        b.Dispose();
+        Assert.Equal(heldBefore, NativePixels.Held);
     }
 
     [Fact]
@@ -165,9 +171,9 @@ public sealed class TextureKeepingTests : IDisposable
         try
         {
             File.WriteAllBytes(file, good[..(good.Length / 2)]);
-            Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(file, new PixelBuffers()));
+            Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(file));
             File.WriteAllBytes(file, "not a picture"u8.ToArray());
-            Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(file, new PixelBuffers()));
+            Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(file));
         }
         finally
         {
