@@ -17,15 +17,18 @@ namespace Clinic.ScenesBench;
  * build, then twenty rounds of room, treatment, feeding. Per scene it prints the resident memory
  * once the scene has settled, the highest seen while it was on, the decoded texture bytes the
  * window keeps, and the worst frame of the switch into it.
- *   dotnet build -c Release bench/Scenes.Bench && dotnet run -c Release --no-build --project bench/Scenes.Bench [WxH ...]
+ *   dotnet build -c Release bench/Scenes.Bench && dotnet run -c Release --no-build --project bench/Scenes.Bench [WxH ...] [--list]
+ * --list also prints, per scene, every texture kept and every renderer drawing a large variant.
  * Without a display the window uses SDL's offscreen driver; under xvfb-run it draws through X.
  */
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 2 && args[0] == "--child") return Child(args[1]);
-        var sizes = args.Length > 0 ? args : new[] { "1920x1080", "1280x800" };
+        if (args.Length >= 2 && args[0] == "--child") return Child(args[1], args.Contains("--list"));
+        var list = args.Contains("--list");
+        var given = args.Where(a => a != "--list").ToArray();
+        var sizes = given.Length > 0 ? given : new[] { "1920x1080", "1280x800" };
         var self = typeof(Program).Assembly.Location;
         var code = 0;
         foreach (var size in sizes)
@@ -35,6 +38,7 @@ public static class Program
             psi.ArgumentList.Add(self);
             psi.ArgumentList.Add("--child");
             psi.ArgumentList.Add(size);
+            if (list) psi.ArgumentList.Add("--list");
             psi.Environment["ALSOFT_DRIVERS"] = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null";
             using var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
@@ -45,7 +49,7 @@ public static class Program
         return code;
     }
 
-    static int Child(string size)
+    static int Child(string size, bool list)
     {
         var cl = CommandLine.Parse(new[] { "--unpaced", "--seed", "3", "--screen", size });
         var rt = Boot.CreateRuntime(cl, useUserFolders: false);
@@ -56,6 +60,7 @@ public static class Program
         EngineObject.DontDestroyOnLoad(tour.gameObject);
         tour.probe = probe;
         tour.size = size;
+        tour.list = list;
         var options = new DesktopOptions { Unpaced = true, FrameDrawn = _ => probe.Frame() };
         var exit = DesktopHost.Run(rt, options);
         Game_Controller.ResetState();
@@ -109,6 +114,7 @@ public sealed class Tour : Behaviour
 {
     public Probe probe = null!;
     public string size = "";
+    public bool list;
     public bool failed;
     const float Settle = 4f;
     const int Rounds = 20;
@@ -123,7 +129,23 @@ public sealed class Tour : Behaviour
 
     void Row(string what, double switchMs)
     {
+        if (list) ListTextures(what);
         Console.WriteLine($"  {what,-26} {Mb(Probe.Rss())} {Mb(probe.peakRss)} {Mb(probe.TextureBytes)} {switchMs,9:0.0}");
+    }
+
+    /// <summary>With --list: every texture the window keeps, and the renderers drawing a large variant.</summary>
+    void ListTextures(string what)
+    {
+        var res = Runtime.Current.Rendering.Residency!;
+        var entries = res.GetType().GetField("entries", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(res) as System.Collections.IDictionary;
+        foreach (System.Collections.DictionaryEntry kv in entries ?? new Dictionary<int, int>())
+        {
+            var gpu = kv.Value!.GetType().GetField("gpu")!.GetValue(kv.Value) as Microsoft.Xna.Framework.Graphics.Texture2D;
+            if (gpu is not null) Console.WriteLine($"      [{what}] {((Texture)kv.Key).name} {gpu.Width}x{gpu.Height} {4.0 * gpu.Width * gpu.Height / 1e6:0.0} MB");
+        }
+        var drawn = typeof(Renderer).GetProperty("DrawnTexture", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        foreach (var r in EngineObject.FindObjectsOfType<Renderer>())
+            if (r.isVisible && drawn.GetValue(r) is Texture t && PictureVariants.IsHD(t.name)) Console.WriteLine($"      [{what}] large variant: {r.gameObject.name} draws {t.name} at scale {r.transform.lossyScale}");
     }
 
     IEnumerator Switch(string scene, GUI_Controller.TransitionType how, Action<double>? onLoader = null)
@@ -210,7 +232,7 @@ public sealed class Tour : Behaviour
             worstOfAll = Math.Max(worstOfAll, worst);
             line.Add($"{roomRss / 1e6:0}");
             var gc = GC.GetGCMemoryInfo();
-            Console.WriteLine($"    round {round + 1,2}: room {roomRss / 1e6,6:0} MB (managed heap {gc.HeapSizeBytes / 1e6:0} MB, committed {gc.TotalCommittedBytes / 1e6:0} MB, decodes {probe.Stats.Decodes}, new buffers {probe.Stats.BufferBytesMade / 1e6:0} MB, allocated {GC.GetTotalAllocatedBytes() / 1e6:0} MB), worst switch frame {worst,6:0.0} ms");
+            Console.WriteLine($"    round {round + 1,2}: room {roomRss / 1e6,6:0} MB (managed heap {gc.HeapSizeBytes / 1e6:0} MB, committed {gc.TotalCommittedBytes / 1e6:0} MB, decodes {probe.Stats.Decodes}, decoded pixels held {probe.Stats.DecodedBytesHeld / 1e6:0} MB, allocated {GC.GetTotalAllocatedBytes() / 1e6:0} MB), worst switch frame {worst,6:0.0} ms");
         }
         Console.WriteLine($"  room after each round (MB): {string.Join(" ", line)}; worst switch frame {worstOfAll:0.0} ms");
         Runtime.Current.Quit();
