@@ -101,6 +101,9 @@ public sealed class IntroPlayer
         IsPlaying = false;
         if (soundObject != null) EngineObject.Destroy(soundObject);
         soundObject = null;
+        // The discs are drawn up to the screen's size: tens of MB the game has no use for after.
+        foreach (var t in discs.Values) EngineObject.Destroy(t);
+        discs.Clear();
         host.Callback(HostStandIn.KitObject, "InvokeOnVideoDidDisappear", "");
     }
 

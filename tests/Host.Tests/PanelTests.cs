@@ -130,11 +130,14 @@ public class PanelTests
         Assert.True(run.Host.Intro.IsPlaying);
         Assert.Equal(new[] { "InvokeOnVideoWillAppear" }, run.Probe.Got);
         run.Step(60);
-        Assert.Contains(run.Canvas.Items, i => i.kind == "picture");
+        var pictures = run.Canvas.Items.Where(i => i.kind == "picture").Select(i => i.texture!).ToList();
+        Assert.NotEmpty(pictures);
         Assert.Equal(3f, run.Host.Intro.Duration);
         run.Step(150);
         Assert.False(run.Host.Intro.IsPlaying);
         Assert.Equal(new[] { "InvokeOnVideoWillAppear", "InvokeOnVideoDidDisappear" }, run.Probe.Got);
+        // Its pictures, as large as the screen, are not kept for the rest of the game.
+        Assert.All(pictures, t => Assert.False(t.IsAlive));
     }
 
     [Theory]
