@@ -74,6 +74,9 @@ public abstract class Renderer : Behaviour
     /// <summary>The texture it draws with now, if any (the backend keeps it ready).</summary>
     protected internal virtual Texture? DrawnTexture => DrawMaterial.mainTexture;
 
+    /// <summary>Whether what it draws can be drawn now (asking starts its decode when it is missing).</summary>
+    public bool PictureReady => DrawnTexture is not { } t || Runtime.Current.Rendering.Residency?.IsReady(t) != false;
+
     /// <summary>Writes what it draws, in world space, for one camera. <paramref name="tint"/> is colour × material with globals applied.</summary>
     protected internal abstract void Emit(RenderEmitter emitter, Color tint);
 

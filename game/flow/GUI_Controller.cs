@@ -137,6 +137,8 @@ public partial class GUI_Controller : Behaviour
         var c = Instantiate(template!, transform, false);
         c.transform.localRotation = Quaternion.Identity;
         c.transform.localPosition = new Vector3(0, -5.1f, 2);
+        // Out of use it is put away: its pictures, as large as the screen, are not kept meanwhile.
+        c.SetActive(false);
         return c;
     }
 
@@ -234,6 +236,8 @@ public partial class GUI_Controller : Behaviour
         }
         else
         {
+            curtainInUse = curtain;
+            if (curtain != null) yield return TakeOut(curtain!);
             // Close.
             switch (transition)
             {
@@ -289,6 +293,7 @@ public partial class GUI_Controller : Behaviour
                 case TransitionType.Curtain:
                 case TransitionType.Clouds:
                     anim!.Play("Open");
+                    openedAt = Time.time;
                     PlayGuiSound(GardinOpenSound);
                     if (transition == TransitionType.Clouds) EndOfGameCheck(L);
                     SetMusicFade(true, 0.5f * L);
@@ -296,6 +301,7 @@ public partial class GUI_Controller : Behaviour
                     break;
                 case TransitionType.Stars:
                     anim!.Play("Open");
+                    openedAt = Time.time;
                     PlayGuiSound(GardinOpenSound);
                     if (music_enabled) yield return RaiseMusic(0.5f * L);
                     else yield return Wait.Seconds(0.5f * L - 0.333f * L);
@@ -313,6 +319,30 @@ public partial class GUI_Controller : Behaviour
         Game_Controller.characterWasSelected = false;
         VirtualTouch.inputBusy = false;
         switching = false;
+        curtainInUse = null;
+        if (curtain != null && anim != null) StartRoutine(PutAway(curtain!, openedAt + (anim!.GetClip("Open")?.length ?? 0f)));
+    }
+
+    /// <summary>Seconds a curtain taken out waits at most for its pictures before it closes.</summary>
+    const float CurtainReadyWait = 0.5f;
+
+    /// <summary>Takes a curtain out and waits until its pictures can be drawn, so that it never closes half-drawn.</summary>
+    static IEnumerator TakeOut(GameObject curtain)
+    {
+        curtain.SetActive(true);
+        var renderers = curtain.GetComponentsInChildren<Renderer>();
+        var until = Time.realtimeSinceStartup + CurtainReadyWait;
+        while (Time.realtimeSinceStartup < until && !renderers.All(r => r.PictureReady)) yield return null;
+    }
+
+    GameObject? curtainInUse;
+    float openedAt;
+
+    /// <summary>Puts a curtain away once it is open (at game time <paramref name="open"/>), unless a new switch has taken it out again.</summary>
+    IEnumerator PutAway(GameObject curtain, float open)
+    {
+        while (Time.time < open && !ReferenceEquals(curtainInUse, curtain)) yield return null;
+        if (curtain != null && !ReferenceEquals(curtainInUse, curtain)) curtain.SetActive(false);
     }
 
     string switchOrigin = "";

@@ -75,6 +75,9 @@ public class EndToEndTests
             () => sawClouds |= Gui.CurtainClouds is { activeInHierarchy: true });
         Assert.True(sawClouds, "the clouds curtain never showed");
         Assert.Equal(GUI_Controller.TransitionType.Clouds, Gui.CurrentTransition);
+        // Open again, it is put away, so its screen-sized pictures are not kept.
+        run.StepUntil(() => Gui.CurtainClouds is { activeSelf: false }, 5, "the clouds curtain put away");
+        Assert.False(Gui.CurtainStars!.activeSelf);
         var slot = EngineObject.FindObjectsOfType<CharacterSelect_Character>().Single(s => s.name == "Cat");
         Assert.True(slot.Healed);
         Assert.NotNull(slot.Animal);
