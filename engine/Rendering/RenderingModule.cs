@@ -11,7 +11,8 @@ namespace Clinic.Engine;
  *   Material     "NAME": materials/NAME.mat.json, or NAME.mat.json in a Resources folder:
  *                { "texture": T, "atlas": A, "color": "#RRGGBBAA" | [r,g,b,a],
  *                  "shading": "Unlit"|"Tinted"|"Sky"|"Shadow", "blend": "Alpha"|"Additive", "renderQueue": 3000 }
- *                "NAME_HD" without a file of its own is NAME's material over "T_HD" and "A_HD".
+ *                "NAME_HD" without a file of its own is NAME's material over "T_HD" and "A_HD"
+ *                (over T and A where a soft picture has no HD variant).
  *   Mesh         "NAME": meshes/NAME.mesh.json or NAME.mesh.json in a Resources folder:
  *                { "vertices": [[x,y,z]...], "uv": [[u,v]...], "colors": [[r,g,b,a] | "#hex"...], "triangles": [i...] }
  *   Font         "NAME": fonts/NAME.ttf (or .otf) in the content sources.
@@ -126,12 +127,15 @@ internal sealed class RenderingLoaders
                 case "texture":
                     if (v.ValueKind == JsonValueKind.Null) break;
                     if (v.ValueKind != JsonValueKind.String) throw new ContentException(f.file, "", "texture", "expected a texture name");
-                    m.mainTexture = Texture(v.GetString()! + variant) ?? throw new ContentException(f.file, "", "texture", $"no texture named '{v.GetString()}{variant}'");
+                    // A derived variant of a picture that has none (a soft one) draws the normal picture.
+                    m.mainTexture = Texture(v.GetString()! + variant) ?? (variant.Length > 0 ? Texture(v.GetString()!) : null)
+                        ?? throw new ContentException(f.file, "", "texture", $"no texture named '{v.GetString()}{variant}'");
                     break;
                 case "atlas":
                     if (v.ValueKind == JsonValueKind.Null) break;
                     if (v.ValueKind != JsonValueKind.String) throw new ContentException(f.file, "", "atlas", "expected an atlas name");
-                    m.atlas = rt.Atlases.Get(v.GetString()! + variant) ?? throw new ContentException(f.file, "", "atlas", $"no atlas named '{v.GetString()}{variant}'");
+                    m.atlas = rt.Atlases.Get(v.GetString()! + variant) ?? (variant.Length > 0 ? rt.Atlases.Get(v.GetString()!) : null)
+                        ?? throw new ContentException(f.file, "", "atlas", $"no atlas named '{v.GetString()}{variant}'");
                     break;
                 case "color":
                     m.color = ReadColor(v, f.file, "color");

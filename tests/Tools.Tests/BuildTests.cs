@@ -56,6 +56,32 @@ public class BuildTests
         Assert.Equal(["bar"], manifest.RootElement.GetProperty("anims").EnumerateArray().Select(s => s.GetProperty("name").GetString()));
     }
 
+    [Fact]
+    public void A_soft_picture_has_no_HD_variant_and_what_an_older_builder_wrote_for_it_is_deleted()
+    {
+        using var c = Fixture();
+        c.Write("art/sky.svg", """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 40 20"><rect width="40" height="20" fill="#8FD3F4"/></svg>""");
+        c.Write("art/pictures.json", """{ "pictures": [ { "name": "sky", "svg": "sky.svg" }, { "name": "blur", "svg": "sky.svg", "atlas": "room" } ] }""");
+        Assert.True(c.Build().Succeeded);
+        Assert.True(File.Exists(Path.Combine(c.Out, "textures/sky_HD.png")));
+        Assert.True(File.Exists(Path.Combine(c.Out, "atlases/room_HD.png")));
+
+        // Another builder wrote the output: everything is built again, and its leftovers go.
+        var cache = Path.Combine(c.Out, ".cache.json");
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(cache))!;
+        node["builder"] = "an older builder";
+        File.WriteAllText(cache, node.ToJsonString());
+        c.Write("art/pictures.json", """{ "pictures": [ { "name": "sky", "svg": "sky.svg", "soft": true }, { "name": "blur", "svg": "sky.svg", "atlas": "room", "soft": true } ] }""");
+        var report = c.Build();
+        Assert.True(report.Succeeded);
+        Assert.Equal(0, report.UpToDate);
+        Assert.True(File.Exists(Path.Combine(c.Out, "textures/sky.png")));
+        Assert.False(File.Exists(Path.Combine(c.Out, "textures/sky_HD.png")));
+        Assert.False(File.Exists(Path.Combine(c.Out, "atlases/room_HD.png")));
+        using var meta = JsonDocument.Parse(File.ReadAllText(Path.Combine(c.Out, "textures/sky.json")));
+        Assert.False(meta.RootElement.TryGetProperty("hd", out _));
+    }
+
     public static TheoryData<string, string, int?, string> Broken => new()
     {
         { "art/bar.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\">\n  <g id=\"bar\">\n</svg>", 3, "not well-formed" },

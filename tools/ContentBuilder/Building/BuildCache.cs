@@ -6,13 +6,17 @@ namespace Clinic.Tools.ContentBuilder.Building;
 
 /// <summary>
 /// "&lt;out&gt;/.cache.json": per job, the hashes of the files it read and what it wrote. A new builder
-/// (a changed assembly) starts from an empty cache, since it may draw differently.
+/// (a changed assembly) rebuilds everything, since it may draw differently, but still reads what the
+/// last one wrote, so that files no job writes any more are deleted.
 /// </summary>
 public sealed class BuildCache
 {
     private const string FileName = ".cache.json";
 
     public Dictionary<string, CacheEntry> Entries { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Written by this builder: its entries may be up to date. Otherwise only their outputs count.</summary>
+    public bool Current { get; private set; } = true;
 
     public static string BuilderVersion { get; } = typeof(BuildCache).Assembly.ManifestModule.ModuleVersionId.ToString("N");
 
@@ -24,7 +28,7 @@ public sealed class BuildCache
         try
         {
             var root = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-            if ((string?)root["builder"] != BuilderVersion) return cache;
+            cache.Current = (string?)root["builder"] == BuilderVersion;
             foreach (var (key, value) in root["jobs"]!.AsObject())
             {
                 var o = value!.AsObject();

@@ -37,7 +37,7 @@ public sealed class ContentBuild(string sourceRoot, string outputRoot, TextWrite
         var dirty = new List<Job>();
         foreach (var job in jobs)
         {
-            if (cache.Entries.TryGetValue(job.Key, out var entry) && BuildCache.IsUpToDate(entry, Output))
+            if (cache.Current && cache.Entries.TryGetValue(job.Key, out var entry) && BuildCache.IsUpToDate(entry, Output))
             {
                 fresh.Entries[job.Key] = entry;
             }

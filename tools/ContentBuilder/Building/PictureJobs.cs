@@ -12,7 +12,8 @@ namespace Clinic.Tools.ContentBuilder.Building;
 /// <summary>A static picture listed in "pictures.json".</summary>
 /// <param name="Pivot">A fraction of the picture's size, y down.</param>
 /// <param name="Scale">Pixels per SVG unit relative to the reference scale (below 1 for soft, far backgrounds).</param>
-public sealed record PictureSpec(string Name, string Svg, string? Atlas, (double X, double Y) Pivot, double Scale, string Manifest, int Line);
+/// <param name="Soft">Blurred or a plain gradient: twice the texels would look the same, so it has no HD variant.</param>
+public sealed record PictureSpec(string Name, string Svg, string? Atlas, (double X, double Y) Pivot, double Scale, string Manifest, int Line, bool Soft = false);
 
 public static partial class PictureManifest
 {
@@ -28,7 +29,7 @@ public static partial class PictureManifest
         foreach (var item in root.Required("pictures", "the pictures list").AsArray("\"pictures\"").Items)
         {
             var o = item.AsObject("a picture");
-            o.OnlyKeys("a picture", "name", "svg", "atlas", "pivot", "scale");
+            o.OnlyKeys("a picture", "name", "svg", "atlas", "pivot", "scale", "soft");
             var nameNode = o.Required("name", "a picture");
             var name = nameNode.AsString("picture \"name\"");
             if (!Name().IsMatch(name) || name.EndsWith("_HD", StringComparison.Ordinal))
@@ -44,7 +45,8 @@ public static partial class PictureManifest
             var pivot = o["pivot"] is { } pn ? pn.AsNumbers("\"pivot\" [x, y] (fractions of the size)", 2) : [0.5, 0.5];
             var scale = o.OptNumber("scale", "picture") ?? 1;
             if (scale is <= 0 or > 4) throw o["scale"]!.Error("\"scale\" must be above 0 and at most 4");
-            result.Add(new PictureSpec(name, svg, atlas, (pivot[0], pivot[1]), scale, path, item.Line));
+            var soft = o.OptBool("soft", "picture") ?? false;
+            result.Add(new PictureSpec(name, svg, atlas, (pivot[0], pivot[1]), scale, path, item.Line, soft));
         }
         return result;
     }
@@ -89,18 +91,19 @@ public sealed class PictureAtlasJob(string atlas, IReadOnlyList<PictureSpec> pic
     {
         var inputs = new List<string> { pictures[0].Manifest };
         var normal = new Sprite[pictures.Count];
-        var hd = new Sprite[pictures.Count];
+        var hd = new Sprite?[pictures.Count];
         var deps = new List<string>[pictures.Count];
         Parallel.For(0, pictures.Count, i =>
         {
             var p = pictures[i];
             var (image, svg) = PictureManifest.Render(p, 1);
             normal[i] = Sprite.Trim(p.Name, image, p.Pivot.X, p.Pivot.Y);
-            hd[i] = Sprite.Trim(p.Name, PictureManifest.Render(p, AtlasOutput.HDScale).Image, p.Pivot.X, p.Pivot.Y);
+            if (!p.Soft) hd[i] = Sprite.Trim(p.Name, PictureManifest.Render(p, AtlasOutput.HDScale).Image, p.Pivot.X, p.Pivot.Y);
             deps[i] = [svg.Path, .. svg.Dependencies];
         });
         inputs.AddRange(deps.SelectMany(d => d));
-        var written = AtlasOutput.Write(atlas, normal, hd, output);
+        // A soft picture is drawn from the normal page at every size.
+        var written = AtlasOutput.Write(atlas, normal, hd.OfType<Sprite>().ToList(), output);
         return new JobResult(inputs.Distinct().ToList(), written.Files, [("atlases", written.Entry)],
             $"atlas {atlas}: {pictures.Count} pictures, {written.Bytes / 1024} KiB + {written.BytesHD / 1024} KiB HD");
     }
@@ -121,8 +124,9 @@ public sealed class TextureJob(PictureSpec spec) : Job
     {
         var files = new List<string>();
         var (image, svg) = PictureManifest.Render(spec, 1);
-        var (imageHD, _) = PictureManifest.Render(spec, AtlasOutput.HDScale);
-        foreach (var (img, suffix) in new[] { (image, ""), (imageHD, "_HD") })
+        var imageHD = spec.Soft ? null : PictureManifest.Render(spec, AtlasOutput.HDScale).Image;
+        var variants = imageHD is null ? new[] { (image, "") } : new[] { (image, ""), (imageHD, "_HD") };
+        foreach (var (img, suffix) in variants)
         {
             if (img.Width > MaxSize || img.Height > MaxSize)
             {
@@ -139,17 +143,21 @@ public sealed class TextureJob(PictureSpec spec) : Job
             ["size"] = new JsonObject { ["w"] = image.Width, ["h"] = image.Height },
             ["scale"] = spec.Scale,
             ["pivot"] = new JsonObject { ["x"] = spec.Pivot.X, ["y"] = spec.Pivot.Y },
-            ["hd"] = new JsonObject
+        };
+        if (imageHD is not null)
+        {
+            json["hd"] = new JsonObject
             {
                 ["image"] = $"{spec.Name}_HD.png",
                 ["size"] = new JsonObject { ["w"] = imageHD.Width, ["h"] = imageHD.Height },
                 ["scale"] = spec.Scale * AtlasOutput.HDScale,
-            },
-        };
+            };
+        }
         var jsonFile = $"textures/{spec.Name}.json";
         output.Write(jsonFile, JsonSerializer.SerializeToUtf8Bytes(json, new JsonSerializerOptions { WriteIndented = true }));
         files.Add(jsonFile);
-        var entry = new JsonObject { ["name"] = spec.Name, ["file"] = jsonFile, ["image"] = files[0], ["imageHD"] = files[1] };
+        var entry = new JsonObject { ["name"] = spec.Name, ["file"] = jsonFile, ["image"] = files[0] };
+        if (imageHD is not null) entry["imageHD"] = files[1];
         return new JobResult([spec.Manifest, svg.Path, .. svg.Dependencies], files, [("textures", entry)],
             $"texture {spec.Name}: {image.Width}x{image.Height} px");
     }
