@@ -20,6 +20,10 @@ internal sealed class BodyProxy3D
     Quaternion seenRot;
     public Vector3 framePos;
     public Quaternion frameRot = Quaternion.Identity;
+    // The pose before the last step, and whether that step moved the transform (drawing blends the two).
+    Vector3 stepFromPos;
+    Quaternion stepFromRot = Quaternion.Identity;
+    bool stepMoved;
     float builtMass = float.NaN;
     MotionType builtType;
 
@@ -67,6 +71,8 @@ internal sealed class BodyProxy3D
         body.Position = framePos.ToJitter();
         body.Orientation = frameRot.ToJitter();
         body.SetActivationState(true);
+        // A jump is drawn where it lands, not part of the way from the step before.
+        stepMoved = false;
     }
 
     public void SyncFromTransform(float dt)
@@ -187,6 +193,9 @@ internal sealed class BodyProxy3D
     public void SyncToTransform()
     {
         var b = body!;
+        stepFromPos = framePos;
+        stepFromRot = frameRot;
+        stepMoved = false;
         if (driven)
         {
             // A kinematic body that followed its transform ends exactly there and stops.
@@ -207,5 +216,22 @@ internal sealed class BodyProxy3D
         t.SetPositionAndRotation(pos, rot);
         seenPos = t.position;
         seenRot = t.rotation;
+        stepMoved = true;
+    }
+
+    /// <summary>
+    /// Before drawing: lends the transform the pose <paramref name="fraction"/> of the way from the
+    /// step before the last to the last, when the last step moved it and the game has not moved it
+    /// since. A kinematic body that follows its transform (a finger's handle) is never lent a pose:
+    /// it is drawn where the game put it.
+    /// </summary>
+    public void LendDrawPose(RenderState rendering, float fraction)
+    {
+        if (!stepMoved || rb is null || rb.interpolation != RigidbodyInterpolation.Interpolate || body is null) return;
+        var t = owner.transform;
+        if (t.position != seenPos || t.rotation != seenRot) return;
+        var pos = Vector3.Lerp(stepFromPos, framePos, fraction);
+        var rot = Quaternion.Normalize(Quaternion.Slerp(stepFromRot, frameRot, fraction));
+        rendering.LendPose(t, pos, rot);
     }
 }

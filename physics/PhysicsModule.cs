@@ -36,6 +36,7 @@ public sealed class PhysicsModule : IEngineModule
         };
         rt.Resources.RegisterLoader<PhysicsMaterial2D>(name => LoadMaterial(rt, name));
         rt.Rendering.FrameBuilding += () => w2.LendDrawPoses(rt.Rendering, rt.Time.fixedStepFraction);
+        rt.Rendering.FrameBuilding += () => w3.LendDrawPoses(rt.Rendering, rt.Time.fixedStepFraction);
     }
 
     static PhysicsMaterial2D? LoadMaterial(Runtime rt, string name)

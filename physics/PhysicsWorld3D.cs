@@ -220,6 +220,13 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
         contacts.Deliver(deliver);
     }
 
+    /// <summary>Before a frame is drawn: moving bodies are drawn between their last two steps.</summary>
+    internal void LendDrawPoses(RenderState rendering, float fraction)
+    {
+        foreach (var p in proxies)
+            if (!p.IsStatic) p.LendDrawPose(rendering, fraction);
+    }
+
     void Prepare(float dt)
     {
         foreach (var c in colliders)

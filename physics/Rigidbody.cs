@@ -21,6 +21,11 @@ public sealed class Rigidbody : Behaviour
     public RigidbodyConstraints constraints;
     /// <summary>How much the body resists sliding over what it touches (0 slides freely).</summary>
     public float friction = 0.2f;
+    /// <summary>
+    /// Physics steps at 50 a second and frames come at 60: drawn between its last two steps, a
+    /// moving body moves on every frame. Only the picture: the transform keeps the step's pose.
+    /// </summary>
+    public RigidbodyInterpolation interpolation = RigidbodyInterpolation.Interpolate;
 
     internal BodyProxy3D? proxy;
     internal PhysicsWorld3D? world;

@@ -1,5 +1,14 @@
 namespace Clinic.Physics;
 
+/// <summary>How a moving 3D body is drawn between two physics steps.</summary>
+public enum RigidbodyInterpolation
+{
+    /// <summary>At its last step's pose.</summary>
+    None = 0,
+    /// <summary>Between its last two steps' poses, by how far the frame is towards the next step.</summary>
+    Interpolate = 1,
+}
+
 public enum ForceMode
 {
     /// <summary>Force over the next physics step (mass × acceleration).</summary>
