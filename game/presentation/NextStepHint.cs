@@ -78,10 +78,10 @@ public class NextStepHint : Behaviour
     /// <summary>The hand's picture; the game's own when not set.</summary>
     public Sprite? handSprite;
     /// <summary>Height of the hand, world units.</summary>
-    public float handSize = 1.8f;
+    public float handSize = 2.4f;
     /// <summary>Seconds of one showing of the gesture, fading in and out.</summary>
     public float handTime = 2f;
-    public float handAlpha = 0.75f;
+    public float handAlpha = 0.85f;
     /// <summary>The hand is drawn at least this high, and above what it shows.</summary>
     public int handSortingOrder = 50;
 
