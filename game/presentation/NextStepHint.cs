@@ -11,6 +11,21 @@ public interface IHintTarget
     bool HintDone { get; }
 }
 
+/// <summary>A play object that can tell the hint it needs nothing more (a worm that is home) or that the child has it in hand.</summary>
+public interface IHintTool
+{
+    bool HintDone { get; }
+    bool HintHeld => false;
+}
+
+/// <summary>How the hint shows what to do with a tool: it wobbles to be taken, or a soft hand rubs over it or pulls it away.</summary>
+public enum HintGesture
+{
+    Drag,
+    Rub,
+    Pull,
+}
+
 /// <summary>
 /// Shows a child who has stopped what to do next, by motion only. The steps of a scene are listed
 /// in order, each a tool (or any object a mini-game is played with) and the targets it works on.
@@ -19,7 +34,10 @@ public interface IHintTarget
 /// than as part of the room; after <see cref="idleDelay"/> seconds without a touch it wobbles
 /// (again every <see cref="wobbleEvery"/> seconds); and a faint ring marks the first of its
 /// targets that is not done, until the tool gets there. The wobble is only a look: the tool's
-/// transform, which every rule reads, never moves.
+/// transform, which every rule reads, never moves. A tool that is rubbed or pulled rather than
+/// carried has a soft hand instead, which shows the motion over it and fades; the hand takes no
+/// touch and goes the moment a finger comes down. Glow, ring and hand are drawn on the layer of
+/// what they go with, so the camera that draws a tool (the scene's or the interface's) draws them.
 /// </summary>
 public class NextStepHint : Behaviour
 {
@@ -30,6 +48,15 @@ public class NextStepHint : Behaviour
         public List<GameObject> Targets = new();
         /// <summary>Radius of the ring on the target, world units.</summary>
         public float markerRadius = 0.8f;
+        /// <summary>What is drawn for a tool that is only a touch spot (a leg's handle): it wobbles, and the glow sits under it.</summary>
+        public GameObject? Shown;
+        /// <summary>Where the glow and the hand go when not on the tool (a tool rubbed anywhere shows the rub where it works).</summary>
+        public Transform? At;
+        public HintGesture gesture = HintGesture.Drag;
+        /// <summary>The way of a pull, or the line of a rub.</summary>
+        public Vector2 direction = new(1, 0);
+        /// <summary>How far the hand pulls, or the width of its rub, world units.</summary>
+        public float reach = 1.6f;
     }
 
     public List<Step> Steps = new();
@@ -48,7 +75,17 @@ public class NextStepHint : Behaviour
     public Color markerColor = new(1f, 1f, 1f, 0.8f);
     /// <summary>Drawn over the animal and under the tools.</summary>
     public int markerSortingOrder = 19;
+    /// <summary>The hand's picture; the game's own when not set.</summary>
+    public Sprite? handSprite;
+    /// <summary>Height of the hand, world units.</summary>
+    public float handSize = 2.4f;
+    /// <summary>Seconds of one showing of the gesture, fading in and out.</summary>
+    public float handTime = 2f;
+    public float handAlpha = 0.85f;
+    /// <summary>The hand is drawn at least this high, and above what it shows.</summary>
+    public int handSortingOrder = 50;
 
+    public const string HandPicture = "hint_hand";
     const int RingPixels = 128;
     const int HaloPixels = 64;
 
@@ -57,9 +94,10 @@ public class NextStepHint : Behaviour
     Vector3 lastToolPos;
     bool toolStill;
     float wobbleAngle, wobbleLift;
-    GameObject? halo, marker;
-    SpriteRenderer? haloRenderer, markerRenderer;
+    GameObject? halo, marker, hand;
+    SpriteRenderer? haloRenderer, markerRenderer, handRenderer;
     GameObject? markedTarget;
+    Vector3 handOffset;
 
     /// <summary>The step shown now, or -1.</summary>
     public int CurrentStep => current;
@@ -68,6 +106,14 @@ public class NextStepHint : Behaviour
     public GameObject? MarkedTarget => markedTarget;
     public bool IsWobbling => wobbleAngle != 0 || wobbleLift != 0;
     public bool HaloShown => halo != null && halo!.activeSelf;
+    public bool HandShown => hand != null && hand!.activeSelf;
+    /// <summary>Where the hand's fingertip is from the place it shows the gesture on.</summary>
+    public Vector3 HandOffset => handOffset;
+    public float HandAlpha => handRenderer != null ? handRenderer!.color.a : 0;
+    /// <summary>The glow, ring and hand, for a look at how and by which camera they are drawn.</summary>
+    public SpriteRenderer? HaloRenderer => haloRenderer;
+    public SpriteRenderer? MarkerRenderer => markerRenderer;
+    public SpriteRenderer? HandRenderer => handRenderer;
     /// <summary>Seconds since the last touch (or since the step began).</summary>
     public float IdleSeconds => Time.time - lastTouchTime;
 
@@ -75,6 +121,9 @@ public class NextStepHint : Behaviour
     {
         halo = MakeDisc("HintHalo", Halo(), out haloRenderer);
         marker = MakeDisc("HintMarker", Ring(), out markerRenderer);
+        hand = new GameObject("HintHand");
+        handRenderer = hand.AddComponent<SpriteRenderer>();
+        hand.SetActive(false);
     }
 
     protected override void OnEnable() => Runtime.Current.Rendering.FrameBuilding += LendWobble;
@@ -84,15 +133,22 @@ public class NextStepHint : Behaviour
         Runtime.Current.Rendering.FrameBuilding -= LendWobble;
         Show(halo, false);
         Show(marker, false);
+        Show(hand, false);
     }
 
     protected override void OnDestroy()
     {
         if (halo != null) Destroy(halo!);
         if (marker != null) Destroy(marker!);
+        if (hand != null) Destroy(hand!);
     }
 
-    protected override void Start() => lastTouchTime = Time.time;
+    protected override void Start()
+    {
+        lastTouchTime = Time.time;
+        handSprite ??= Resources.Load<Sprite>(HandPicture) ?? Sprite.FromTexture(Fingertip());
+        handRenderer!.sprite = handSprite;
+    }
 
     protected override void Update()
     {
@@ -115,10 +171,14 @@ public class NextStepHint : Behaviour
         {
             Show(halo, false);
             Show(marker, false);
+            Show(hand, false);
             return;
         }
+        var s = Steps[current];
         var t = tool.transform;
-        var held = tool.GetComponent<TreatmentTool>() is { } tt && tt.isPicked;
+        var drawn = Drawn(s);
+        var at = s.At != null ? s.At!.position : t.position;
+        var held = Held(tool);
         toolStill = t.position == lastToolPos;
         lastToolPos = t.position;
 
@@ -127,14 +187,14 @@ public class NextStepHint : Behaviour
         Show(halo, showHalo);
         if (showHalo)
         {
-            halo!.transform.position = new Vector3(t.position.X, t.position.Y, t.position.Z + 0.01f);
+            halo!.transform.position = new Vector3(at.X, at.Y, at.Z + 0.01f);
             SetSize(halo, haloRadius, HaloPixels);
-            haloRenderer!.sortingOrder = LowestOrder(tool) - 1;
+            halo.layer = LayerOf(drawn);
+            haloRenderer!.sortingOrder = LowestOrder(drawn) - 1;
             haloRenderer.color = haloColor with { a = haloColor.a * Pulse(0.75f, 1f, 1.4f) };
         }
 
         // The ring on the first target not yet done.
-        var s = Steps[current];
         foreach (var target in s.Targets)
         {
             if (TargetDone(target)) continue;
@@ -146,14 +206,21 @@ public class NextStepHint : Behaviour
         {
             var p = markedTarget!.transform.position;
             marker!.transform.position = new Vector3(p.X, p.Y, p.Z - 0.05f);
+            marker.layer = markedTarget.layer;
             SetSize(marker, s.markerRadius * Pulse(0.94f, 1.06f, 1.6f), RingPixels);
             markerRenderer!.sortingOrder = markerSortingOrder;
             markerRenderer.color = markerColor with { a = markerColor.a * Pulse(0.55f, 1f, 1.6f) };
         }
 
-        // The wobble, once the child has waited long enough and the tool lies still.
-        if (held || !toolStill) return;
+        // The wobble or the hand, once the child has waited long enough and the tool lies still.
         var idle = IdleSeconds - idleDelay;
+        if (s.gesture != HintGesture.Drag)
+        {
+            ShowHand(s, drawn, at, held ? -1 : idle);
+            return;
+        }
+        Show(hand, false);
+        if (held || !toolStill) return;
         if (idle < 0 || wobbleTime <= 0) return;
         var phase = idle % (wobbleTime + MathF.Max(0, wobbleEvery));
         if (phase >= wobbleTime) return;
@@ -161,6 +228,43 @@ public class NextStepHint : Behaviour
         var envelope = MathF.Sin(w * MathF.PI);
         wobbleAngle = wobbleDegrees * envelope * MathF.Sin(w * 3 * 2 * MathF.PI);
         wobbleLift = wobbleHop * envelope;
+    }
+
+    /// <summary>The hand, <paramref name="idle"/> seconds after the delay: it fades in on the place, rubs to and fro or pulls away, and fades out.</summary>
+    void ShowHand(Step s, GameObject drawn, Vector3 at, float idle)
+    {
+        var phase = idle < 0 || handTime <= 0 ? -1 : idle % (handTime + MathF.Max(0, wobbleEvery));
+        if (phase < 0 || phase >= handTime)
+        {
+            Show(hand, false);
+            handOffset = Vector3.Zero;
+            return;
+        }
+        var u = phase / handTime;
+        var dir = s.direction.LengthSquared() > 1e-8f ? Vector2.Normalize(s.direction) : new Vector2(1, 0);
+        float along;
+        if (s.gesture == HintGesture.Rub)
+        {
+            // Twice to and fro about the place.
+            along = 0.5f * s.reach * MathF.Sin(u * 2 * 2 * MathF.PI);
+        }
+        else
+        {
+            // A firm pull outward after the hand has come, then it rests there while it fades.
+            var k = Mathx.Clamp01((u - 0.15f) / 0.6f);
+            along = s.reach * k * k * (3 - 2 * k);
+        }
+        var fade = Mathx.Clamp01(u / 0.15f) * Mathx.Clamp01((1 - u) / 0.25f);
+        handOffset = new Vector3(dir.X * along, dir.Y * along, 0);
+        Show(hand, true);
+        var h = hand!.transform;
+        h.position = new Vector3(at.X + handOffset.X, at.Y + handOffset.Y, at.Z - 0.2f);
+        var pictureHeight = handSprite != null && handSprite!.pixelsPerUnit > 0 ? handSprite.sourceSize.Y / handSprite.pixelsPerUnit : 1f;
+        var scale = handSize / MathF.Max(1e-4f, pictureHeight);
+        h.localScale = new Vector3(scale, scale, 1);
+        hand.layer = LayerOf(drawn);
+        handRenderer!.sortingOrder = Math.Max(handSortingOrder, HighestOrder(drawn) + 1);
+        handRenderer.color = new Color(1, 1, 1, handAlpha * fade);
     }
 
     /// <summary>The first step whose tool is there and not done.</summary>
@@ -171,10 +275,29 @@ public class NextStepHint : Behaviour
             var tool = Steps[i].Tool;
             if (tool == null || !tool!.activeInHierarchy) continue;
             if (tool.GetComponent<TreatmentTool>() is { } tt && tt.IsBusy) continue;
+            if (ToolDone(tool)) continue;
             return i;
         }
         return -1;
     }
+
+    static bool ToolDone(GameObject tool)
+    {
+        foreach (var h in tool.GetComponents<IHintTool>())
+            if (h.HintDone) return true;
+        return false;
+    }
+
+    static bool Held(GameObject tool)
+    {
+        if (tool.GetComponent<TreatmentTool>() is { } tt && tt.isPicked) return true;
+        foreach (var h in tool.GetComponents<IHintTool>())
+            if (h.HintHeld) return true;
+        return false;
+    }
+
+    /// <summary>What the child sees of a step's tool.</summary>
+    static GameObject Drawn(Step s) => s.Shown != null ? s.Shown! : s.Tool!;
 
     static bool TargetDone(GameObject? target)
     {
@@ -185,8 +308,8 @@ public class NextStepHint : Behaviour
 
     void LendWobble()
     {
-        if (!IsWobbling || CurrentTool is not { } tool || tool == null) return;
-        var t = tool.transform;
+        if (!IsWobbling || current < 0 || Steps[current].Tool == null) return;
+        var t = Drawn(Steps[current]).transform;
         Runtime.Current.Rendering.LendPose(t, t.position + new Vector3(0, wobbleLift, 0), t.rotation * Mathx.Euler(0, 0, wobbleAngle));
     }
 
@@ -202,6 +325,22 @@ public class NextStepHint : Behaviour
         foreach (var r in tool.GetComponentsInChildren<Renderer>())
             lowest = Math.Min(lowest, r.sortingOrder);
         return lowest == int.MaxValue ? 0 : lowest;
+    }
+
+    static int HighestOrder(GameObject tool)
+    {
+        var highest = int.MinValue;
+        foreach (var r in tool.GetComponentsInChildren<Renderer>())
+            highest = Math.Max(highest, r.sortingOrder);
+        return highest == int.MinValue ? 0 : highest;
+    }
+
+    /// <summary>The layer its pictures are on, so the camera that draws them draws what goes with them.</summary>
+    static int LayerOf(GameObject go)
+    {
+        foreach (var r in go.GetComponentsInChildren<Renderer>())
+            return r.gameObject.layer;
+        return go.layer;
     }
 
     static void Show(GameObject? go, bool on)
@@ -239,6 +378,14 @@ public class NextStepHint : Behaviour
             }
         }
         t.Apply();
+        return t;
+    }
+
+    /// <summary>A soft round fingertip, for when the game's hand picture is not there.</summary>
+    static Texture2D Fingertip()
+    {
+        var t = Halo();
+        t.name = "HintFingertip";
         return t;
     }
 

@@ -12,7 +12,7 @@ namespace Clinic.Game.Snail;
 /// its goal (held or not) it drops into its finish place, reports once, and crawls away to the
 /// left. Let go anywhere else, it falls back and waits to be taken again.
 /// </summary>
-public class Snailworm : Touchable_Abstract
+public class Snailworm : Touchable_Abstract, IHintTool
 {
     public List<AudioClip>? PickAudioClips;
     public List<AudioClip>? CorrectAudioClips;
@@ -41,6 +41,9 @@ public class Snailworm : Touchable_Abstract
     bool hasTurned;
 
     public bool IsBusy => busy;
+    /// <summary>Home, it needs nothing more, though it stays about while it crawls off.</summary>
+    bool IHintTool.HintDone => busy;
+    bool IHintTool.HintHeld => isPicked;
     public bool HasTurned => hasTurned;
     public Rigidbody2D? Body => body;
     public GameObject? SpringHolder => springObj;

@@ -1,17 +1,23 @@
 using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Presentation;
+using Clinic.Game.Snail;
 using Clinic.Game.Tools;
+using Clinic.Physics;
 
 namespace Clinic.Treatments.Tests;
 
 /*
  * The hint shows what to do next by motion: the next tool glows, and after some seconds without
  * a touch it wobbles (a look only: its transform never moves); a ring marks the first target not
- * yet done until the tool gets there.
+ * yet done until the tool gets there. A play object can say it is done or held; glow, ring and
+ * hand are drawn by the camera that draws what they go with; a rubbed or pulled tool has a hand
+ * that shows the motion instead of the wobble.
  */
 public class NextStepHintTests : IDisposable
 {
+    /// <summary>The interface's layer, drawn by its own camera.</summary>
+    const int UILayer = 5;
     readonly ToolWorld w = new();
     readonly Transform goal = ToolWorld.Marker("Goal", 3, 1);
 
@@ -138,5 +144,210 @@ public class NextStepHintTests : IDisposable
         Assert.False(hint.IsWobbling);
         w.Seconds(0.4f);
         Assert.True(hint.IsWobbling);
+    }
+
+    /// <summary>A play object of a mini-game that tells the hint whether it is done or in hand.</summary>
+    sealed class PlayThing : Behaviour, IHintTool
+    {
+        public bool done, held;
+        bool IHintTool.HintDone => done;
+        bool IHintTool.HintHeld => held;
+    }
+
+    [Fact]
+    public void A_play_object_that_says_it_is_done_is_passed_over_and_one_in_hand_has_no_glow()
+    {
+        var first = ToolWorld.Make<PlayThing>("First", new Vector3(-3, -1, 0));
+        var second = ToolWorld.Make<PlayThing>("Second", new Vector3(-5, -1, 0));
+        var hint = Hint(1, Step(first, goal.gameObject), Step(second, goal.gameObject));
+        w.Step(2);
+        Assert.Same(first.gameObject, hint.CurrentTool);
+        first.done = true;
+        w.Step();
+        Assert.True(first.gameObject.activeInHierarchy);
+        Assert.Same(second.gameObject, hint.CurrentTool);
+        Assert.True(hint.HaloShown);
+        second.held = true;
+        w.Seconds(2);
+        Assert.False(hint.HaloShown);
+        Assert.False(hint.IsWobbling);
+        Assert.Same(goal.gameObject, hint.MarkedTarget);
+        second.done = true;
+        w.Step();
+        Assert.Equal(-1, hint.CurrentStep);
+    }
+
+    [Fact]
+    public void A_snail_worm_that_is_home_stays_about_but_the_hint_moves_on_to_the_next_worm()
+    {
+        ToolWorld.Make<BoxCollider2D>("Floor", new Vector3(0, -4.5f, 0), b => b.size = new Vector2(40, 1));
+        Snailworm Worm(string name, float x, float goalX) => ToolWorld.Make<Snailworm>(name, new Vector3(x, -3.5f, 0), s =>
+        {
+            s.MoveToTransform = ToolWorld.Marker(name + "Goal", goalX, -3.5f);
+            s.FinishTransform = ToolWorld.Marker(name + "Home", goalX, -3.8f);
+        }, go =>
+        {
+            go.AddComponent<Rigidbody2D>().gravityScale = 0;
+            go.AddComponent<CircleCollider2D>().radius = 0.4f;
+        });
+        var first = Worm("First", -3, 2);
+        var second = Worm("Second", -6, 4);
+        var hint = Hint(2, Step(first, first.MoveToTransform!.gameObject), Step(second, second.MoveToTransform!.gameObject));
+        w.Step(2);
+        Assert.Same(first.gameObject, hint.CurrentTool);
+        Assert.Same(first.MoveToTransform!.gameObject, hint.MarkedTarget);
+
+        w.Down(-3, -3.5f);
+        w.Step(2);
+        Assert.False(hint.HaloShown);
+        for (var i = 1; i <= 12; i++) w.Move(-3 + 5 * i / 12f, -3.5f);
+        w.StepUntil(() => first.IsBusy, 2);
+        w.Up(2, -3.5f);
+        w.Seconds(1.5f);
+        Assert.True(first.IsBusy);
+        Assert.True(first.gameObject.activeInHierarchy, "the worm crawls off, still there");
+        Assert.Same(second.gameObject, hint.CurrentTool);
+        Assert.Same(second.MoveToTransform!.gameObject, hint.MarkedTarget);
+    }
+
+    /// <summary>The scene's camera sees every layer but the interface's; the interface camera sees only that.</summary>
+    public static TheoryData<int, bool> Layers => new()
+    {
+        { 0, false },
+        { UILayer, false },
+        { UILayer, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void The_glow_and_the_ring_are_drawn_by_the_camera_that_draws_the_tool_just_under_it(int layer, bool shownByAnother)
+    {
+        w.Cam.cullingMask = ~(1 << UILayer);
+        var ui = new GameObject("UICamera").AddComponent<Camera>();
+        ui.transform.position = new Vector3(0, 0, -10);
+        ui.orthographicSize = 5;
+        ui.depth = 10;
+        ui.cullingMask = 1 << UILayer;
+        ui.clearFlags = CameraClearFlags.Depth;
+
+        var white = new Texture2D(8, 8);
+        white.Apply();
+        var patch = Patch("Patch", -3, active: false);
+        var look = new GameObject("Look");
+        look.transform.SetParent(patch.transform, false);
+        var renderer = look.AddComponent<SpriteRenderer>();
+        renderer.sprite = Sprite.FromTexture(white);
+        renderer.sortingOrder = 30;
+        var tool = patch.gameObject;
+        var step = new NextStepHint.Step { Tool = tool };
+        if (shownByAnother)
+        {
+            // The tool is a bare touch spot; its picture hangs elsewhere.
+            tool = ToolWorld.Marker("Spot", -3, -1).gameObject;
+            step.Tool = tool;
+            step.Shown = look;
+            look.transform.SetParent(null, true);
+        }
+        look.layer = layer;
+        goal.gameObject.layer = layer;
+        step.Targets.Add(goal.gameObject);
+        patch.gameObject.SetActive(true);
+        var hint = Hint(5, step);
+        w.Step(3);
+        Assert.True(hint.HaloShown);
+        Assert.Same(goal.gameObject, hint.MarkedTarget);
+
+        var frame = w.Rt.Rendering.BuildFrame(1280, 720);
+        int PassOf(Renderer r) => frame.passes.FindIndex(p => p.items.Any(i => ReferenceEquals(i.renderer, r)));
+        var toolPass = PassOf(renderer);
+        Assert.True(toolPass >= 0, "the tool is not drawn");
+        Assert.Equal(layer == UILayer ? ui : w.Cam, frame.passes[toolPass].camera);
+        Assert.Equal(toolPass, PassOf(hint.HaloRenderer!));
+        Assert.Equal(toolPass, PassOf(hint.MarkerRenderer!));
+        var items = frame.passes[toolPass].items;
+        int At(Renderer r) => items.FindIndex(i => ReferenceEquals(i.renderer, r));
+        Assert.True(At(hint.HaloRenderer!) < At(renderer), "the glow is drawn over the tool");
+    }
+
+    public static TheoryData<HintGesture, float, float> Gestures => new()
+    {
+        { HintGesture.Rub, 1, 0 },
+        { HintGesture.Rub, 1, 1 },
+        { HintGesture.Pull, 1, -1 },
+        { HintGesture.Pull, 0, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Gestures))]
+    public void A_hand_shows_the_gesture_after_the_delay_along_its_line_then_fades_and_the_tool_does_not_wobble(HintGesture gesture, float dx, float dy)
+    {
+        const float reach = 2f;
+        var patch = Patch("Patch", -3);
+        var step = Step(patch, goal.gameObject);
+        step.gesture = gesture;
+        step.direction = new Vector2(dx, dy);
+        step.reach = reach;
+        var hint = Hint(2, step);
+        hint.handTime = 2;
+        var dir = Vector2.Normalize(new Vector2(dx, dy));
+        var rest = patch.transform.position;
+        w.Seconds(1.8f);
+        Assert.False(hint.HandShown, "the hand came before the delay was over");
+
+        var along = new List<float>();
+        var alpha = new List<float>();
+        w.StepUntil(() => hint.HandShown, 1);
+        while (hint.HandShown)
+        {
+            var o = hint.HandOffset;
+            Assert.True(MathF.Abs(o.X * dir.Y - o.Y * dir.X) < 1e-3f, $"the hand left its line at {o}");
+            along.Add(o.X * dir.X + o.Y * dir.Y);
+            alpha.Add(hint.HandAlpha);
+            Assert.False(hint.IsWobbling);
+            Assert.Equal(rest, patch.transform.position);
+            Assert.True(along.Count < 200, "the hand never went");
+            w.Step();
+        }
+        Assert.True(along.Count > 100, $"the hand showed for only {along.Count} frames");
+        if (gesture == HintGesture.Rub)
+        {
+            Assert.True(along.Min() < -0.4f * reach && along.Max() > 0.4f * reach, $"the rub went from {along.Min()} to {along.Max()}");
+            var turns = along.Zip(along.Skip(1), (a, b) => Math.Sign(b - a)).Where(s => s != 0).Zip(along.Skip(2), (s, _) => s).ToList();
+            Assert.True(turns.Zip(turns.Skip(1)).Count(p => p.First != p.Second) >= 3, "it did not go to and fro");
+        }
+        else
+        {
+            Assert.All(along.Zip(along.Skip(1)), p => Assert.True(p.Second >= p.First - 1e-4f, "the pull came back"));
+            Assert.True(along[0] < 0.1f * reach && along[^1] > 0.95f * reach, $"the pull went from {along[0]} to {along[^1]}");
+        }
+        Assert.True(alpha[0] < 0.2f && alpha[^1] < 0.2f && alpha.Max() > 0.6f, "the hand did not fade in and out");
+        // It comes again after the pause.
+        w.Seconds(hint.wobbleEvery - 0.2f);
+        Assert.False(hint.HandShown);
+        w.Seconds(0.4f);
+        Assert.True(hint.HandShown);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_hand_takes_no_touch_and_goes_the_moment_a_finger_comes_down(bool onTheHand)
+    {
+        var patch = Patch("Patch", -3);
+        var step = Step(patch, goal.gameObject);
+        step.gesture = HintGesture.Pull;
+        var hint = Hint(1, step);
+        w.Seconds(1.1f);
+        w.StepUntil(() => hint.HandShown, 1);
+        w.Step(20);
+        Assert.True(hint.HandShown);
+        // Right where the fingertip is, over the tool, or far from both.
+        var tip = hint.HandRenderer!.transform.position;
+        if (onTheHand) w.Down(tip.X, tip.Y);
+        else w.Down(6, 4);
+        Assert.False(hint.HandShown);
+        Assert.Equal(onTheHand, patch.isPicked);
+        w.Seconds(0.8f);
+        Assert.False(hint.HandShown);
     }
 }
