@@ -10,6 +10,7 @@ public sealed class CommandLine
     public bool Automation;
     public bool FixedStep;
     public bool Unpaced;
+    public bool RgbaTextures;
     public bool Fullscreen;
     public bool Help;
     public bool Version;
@@ -37,6 +38,8 @@ public sealed class CommandLine
           --fixed-step          every frame lasts 1/60 s, so runs repeat exactly
           --unpaced             no vsync and no fixed step: frames follow the wall clock as fast
                                 as they can be made (benchmarks; also under --automation)
+          --rgba-textures       keep pictures uncompressed, four times the memory (for a
+                        driver that draws compressed ones wrongly, or to compare)
           --fullscreen          start full screen (F11 toggles)
           --screenshot PATH     draw --frames N frames (default 60), write a PNG, exit
           --frames N            see --screenshot
@@ -64,6 +67,7 @@ public sealed class CommandLine
                 case "--automation": c.Automation = true; break;
                 case "--fixed-step": c.FixedStep = true; break;
                 case "--unpaced": c.Unpaced = true; break;
+                case "--rgba-textures": c.RgbaTextures = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--screen":

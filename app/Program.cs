@@ -157,6 +157,7 @@ public static class Boot
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotFrames = cl.ScreenshotFrames,
             Unpaced = cl.Unpaced,
+            CompressTextures = !cl.RgbaTextures,
         };
         if (cl.Automation)
         {

@@ -96,6 +96,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
     {
         // The engine's real time: it follows the driver's steps in automation, so keeping repeats.
         drawer = new SceneDrawer(GraphicsDevice, rt.Content, rt.Rendering.Textures, () => rt.Time.realtimeSinceStartupAsDouble);
+        drawer.Textures.Compress = options.CompressTextures && GpuTextures.Dxt5Supported(GraphicsDevice);
         rt.Rendering.Residency = drawer.Textures;
         rt.Rendering.TextMeasurer = drawer.Fonts;
     }

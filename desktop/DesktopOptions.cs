@@ -12,6 +12,8 @@ public sealed class DesktopOptions
     public bool VSync = true;
     /// <summary>Neither vsync nor MonoGame's fixed 60 Hz tick: a frame costs what it costs (benchmarks).</summary>
     public bool Unpaced;
+    /// <summary>Keep picture files as compressed blocks where the driver samples them (a quarter of the memory).</summary>
+    public bool CompressTextures = true;
     /// <summary>Draw with SDL's offscreen driver (no window appears); chosen by itself when Linux has no display.</summary>
     public bool Offscreen;
 

@@ -141,7 +141,7 @@ public sealed class Tour : Behaviour
         foreach (System.Collections.DictionaryEntry kv in entries ?? new Dictionary<int, int>())
         {
             var gpu = kv.Value!.GetType().GetField("gpu")!.GetValue(kv.Value) as Microsoft.Xna.Framework.Graphics.Texture2D;
-            if (gpu is not null) Console.WriteLine($"      [{what}] {((Texture)kv.Key).name} {gpu.Width}x{gpu.Height} {4.0 * gpu.Width * gpu.Height / 1e6:0.0} MB");
+            if (gpu is not null) Console.WriteLine($"      [{what}] {((Texture)kv.Key).name} {gpu.Width}x{gpu.Height} {gpu.Format} {(gpu.Format == Microsoft.Xna.Framework.Graphics.SurfaceFormat.Dxt5 ? 1.0 : 4.0) * gpu.Width * gpu.Height / 1e6:0.0} MB");
         }
         var drawn = typeof(Renderer).GetProperty("DrawnTexture", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         foreach (var r in EngineObject.FindObjectsOfType<Renderer>())

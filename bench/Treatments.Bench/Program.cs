@@ -16,7 +16,8 @@ namespace Clinic.TreatmentsBench;
  * wiped every spot; the other animals at theirs, see BenchPlayer). It prints the engine's frame alone (logic, physics, rendering model)
  * headless, then whole frames of the real (offscreen) desktop window (engine, drawing,
  * presenting, read-back) at up to 240 fps, each followed by the process's memory.
- * dotnet run -c Release --project bench/Treatments.Bench -- _Heal_Cat
+ * dotnet run -c Release --project bench/Treatments.Bench -- _Heal_Cat [--rgba-textures]
+ * (--rgba-textures keeps pictures uncompressed, to compare what compression costs a frame.)
  */
 public static class Program
 {
@@ -66,6 +67,7 @@ public static class Program
             var options = new DesktopOptions
             {
                 VSync = false,
+                CompressTextures = !args.Contains("--rgba-textures"),
                 AfterFrame = _ =>
                 {
                     var now = clock.Elapsed.TotalMilliseconds;

@@ -42,6 +42,27 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
     /// <summary>Reads a picture file into pixels; the test seam for counting decodes.</summary>
     internal Func<string, DecodedPicture?> Decoder = PngDecoder.Decode;
 
+    /// <summary>
+    /// Picture files are kept as <see cref="Dxt5"/> blocks, which the GPU samples directly: a
+    /// quarter of the memory. Set when the driver takes them; pictures made in code stay RGBA.
+    /// </summary>
+    public bool Compress { get; set; }
+
+    /// <summary>Whether this device samples DXT5 blocks.</summary>
+    public static bool Dxt5Supported(GraphicsDevice gd)
+    {
+        try
+        {
+            using var probe = new XTexture2D(gd, 4, 4, false, SurfaceFormat.Dxt5);
+            probe.SetData(new byte[Dxt5.BlockBytes]);
+            return true;
+        }
+        catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Bytes an upload strip holds: the decoded pixels go up through it a few rows at a time.</summary>
     public const int StripBytes = 1 << 20;
     byte[]? strip;
@@ -118,8 +139,9 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
                 else
                 {
                     var path = t.filePath;
+                    var compress = Compress;
                     stats.PendingChanged(1);
-                    e.decoding = Task.Run(() => DecodeOffThread(path));
+                    e.decoding = Task.Run(() => DecodeOffThread(path, compress));
                 }
             }
             catch (Exception ex) when (Unreadable(ex))
@@ -139,12 +161,16 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
         return Decoder(path);
     }
 
-    async Task<DecodedPicture?> DecodeOffThread(string path)
+    async Task<DecodedPicture?> DecodeOffThread(string path, bool compress)
     {
         // A few at a time, each holding its slot until its pixels are uploaded and freed, so that
         // few decoded pages are ever held at once.
         await decodeSlots.WaitAsync().ConfigureAwait(false);
-        try { return DecodeNow(path); }
+        try
+        {
+            var p = DecodeNow(path);
+            return compress ? p?.Compress() : p;
+        }
         catch
         {
             decodeSlots.Release();
@@ -180,7 +206,7 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
                 {
                     if (p.width != t.width || p.height != t.height)
                         throw new InvalidDataException($"the picture is {p.width}x{p.height}, its header said {t.width}x{t.height}");
-                    var gpu = new XTexture2D(gd, p.width, p.height);
+                    var gpu = new XTexture2D(gd, p.width, p.height, false, p.compressed ? SurfaceFormat.Dxt5 : SurfaceFormat.Color);
                     UploadInStrips(p, gpu);
                     e.gpu = gpu;
                 }
@@ -223,32 +249,38 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
         Log.Error($"Texture '{t.name}' ({t.filePath ?? "made in code"}) cannot be drawn: {ex.Message}");
     }
 
-    static long Bytes(XTexture2D g) => 4L * g.Width * g.Height;
+    static long Bytes(XTexture2D g) => (g.Format == SurfaceFormat.Dxt5 ? 1L : 4L) * g.Width * g.Height;
 
     void UploadInStrips(DecodedPicture p, XTexture2D gpu)
     {
         strip ??= new byte[StripBytes];
+        // A compressed picture goes up in rows of blocks, four texel rows of one byte per texel:
+        // as many bytes as one RGBA row.
+        var step = p.compressed ? 4 : 1;
         var rowBytes = p.width * 4;
         var rows = Math.Max(1, strip.Length / rowBytes);
         if (rows * rowBytes > strip.Length) strip = new byte[rowBytes];
         var src = p.pixels.Span;
-        for (var y = 0; y < p.height; y += rows)
+        for (var row = 0; row * step < p.height; row += rows)
         {
-            var n = Math.Min(rows, p.height - y);
-            src.Slice(y * rowBytes, n * rowBytes).CopyTo(strip);
-            gpu.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, p.width, n), strip, 0, n * rowBytes);
+            var n = Math.Min(rows, p.height / step - row);
+            src.Slice(row * rowBytes, n * rowBytes).CopyTo(strip);
+            gpu.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, row * step, p.width, n * step), strip, 0, n * rowBytes);
         }
     }
 
     static void Upload(Clinic.Engine.Texture2D code, XTexture2D gpu)
     {
-        var src = code.Pixels;
-        var data = new XColor[src.Length];
-        for (var i = 0; i < src.Length; i++)
+        // Premultiplied as picture files are: channel x alpha / 255.
+        var src = code.Rgba;
+        var data = new byte[src.Length];
+        for (var i = 0; i < src.Length; i += 4)
         {
-            var c = src[i];
-            var a = Math.Clamp(c.a, 0f, 1f);
-            data[i] = new XColor(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
+            int a = src[i + 3];
+            data[i] = (byte)(src[i] * a / 255);
+            data[i + 1] = (byte)(src[i + 1] * a / 255);
+            data[i + 2] = (byte)(src[i + 2] * a / 255);
+            data[i + 3] = (byte)a;
         }
         gpu.SetData(data);
     }

@@ -4,13 +4,35 @@ using System.IO.Compression;
 
 namespace Clinic.Desktop.Drawing;
 
-/// <summary>Decoded pixels: premultiplied RGBA, top row first, in native memory that <see cref="Dispose"/> frees.</summary>
-internal sealed class DecodedPicture(int width, int height, NativePixels pixels) : IDisposable
+/// <summary>
+/// Decoded pixels in native memory that <see cref="Dispose"/> frees: premultiplied RGBA, top row
+/// first, or with <paramref name="compressed"/> the same as <see cref="Dxt5"/> blocks.
+/// </summary>
+internal sealed class DecodedPicture(int width, int height, NativePixels pixels, bool compressed = false) : IDisposable
 {
     public int width { get; } = width;
     public int height { get; } = height;
     public NativePixels pixels { get; } = pixels;
-    public int length => width * height * 4;
+    public bool compressed { get; } = compressed;
+    public int length => compressed ? width * height : width * height * 4;
+
+    /// <summary>These pixels as blocks (a new picture; this one is freed), or this one when its sides are not whole blocks.</summary>
+    public DecodedPicture Compress()
+    {
+        if (compressed || Dxt5.CompressedSize(width, height) < 0) return this;
+        var blocks = new NativePixels(width * height);
+        try
+        {
+            Dxt5.Encode(pixels.Span, width, height, blocks.Span);
+        }
+        catch
+        {
+            blocks.Dispose();
+            throw;
+        }
+        Dispose();
+        return new DecodedPicture(width, height, blocks, compressed: true);
+    }
 
     public void Dispose() => pixels.Dispose();
 }

@@ -33,7 +33,8 @@ public abstract class Texture : Asset
 /// <summary>A texture from a file or from pixels set in code (straight, not premultiplied, alpha).</summary>
 public sealed class Texture2D : Texture
 {
-    Color[]? pixels;
+    // Eight bits a channel, as the GPU keeps them: a quarter of what float colours would take.
+    byte[]? pixels;
 
     /// <summary>A texture of <paramref name="w"/> x <paramref name="h"/> pixels, all opaque white until set.</summary>
     public Texture2D(int w, int h)
@@ -41,8 +42,8 @@ public sealed class Texture2D : Texture
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), $"A texture is at least 1x1 pixels, not {w}x{h}.");
         width = w;
         height = h;
-        pixels = new Color[w * h];
-        Array.Fill(pixels, Color.white);
+        pixels = new byte[4L * w * h];
+        Array.Fill(pixels, (byte)255);
         name = "Texture2D";
     }
 
@@ -62,8 +63,8 @@ public sealed class Texture2D : Texture
         return new Texture2D(name, pngPath, w, h);
     }
 
-    /// <summary>Pixels made in code, row by row from the top; null for a file texture.</summary>
-    public ReadOnlySpan<Color> Pixels => pixels;
+    /// <summary>Pixels made in code as straight RGBA bytes, row by row from the top; empty for a file texture.</summary>
+    public ReadOnlySpan<byte> Rgba => pixels;
 
     public bool HasPixels => pixels is not null;
 
@@ -71,7 +72,7 @@ public sealed class Texture2D : Texture
     {
         RequirePixels();
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
-        pixels![y * width + x] = c;
+        Store(c, (y * width + x) * 4);
     }
 
     public Color GetPixel(int x, int y)
@@ -79,15 +80,26 @@ public sealed class Texture2D : Texture
         RequirePixels();
         x = Math.Clamp(x, 0, width - 1);
         y = Math.Clamp(y, 0, height - 1);
-        return pixels![y * width + x];
+        var i = (y * width + x) * 4;
+        return new Color(pixels![i] / 255f, pixels[i + 1] / 255f, pixels[i + 2] / 255f, pixels[i + 3] / 255f);
     }
 
     public void SetPixels(ReadOnlySpan<Color> colors)
     {
         RequirePixels();
-        if (colors.Length != pixels!.Length) throw new ArgumentException($"Expected {pixels.Length} colours for a {width}x{height} texture, got {colors.Length}.");
-        colors.CopyTo(pixels);
+        if (colors.Length * 4 != pixels!.Length) throw new ArgumentException($"Expected {pixels.Length / 4} colours for a {width}x{height} texture, got {colors.Length}.");
+        for (var i = 0; i < colors.Length; i++) Store(colors[i], i * 4);
     }
+
+    void Store(Color c, int i)
+    {
+        pixels![i] = Channel(c.r);
+        pixels[i + 1] = Channel(c.g);
+        pixels[i + 2] = Channel(c.b);
+        pixels[i + 3] = Channel(c.a);
+    }
+
+    static byte Channel(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0 : v, 0f, 1f) * 255f);
 
     /// <summary>Makes the changed pixels visible (the backend uploads them before the next draw).</summary>
     public void Apply() => version++;

@@ -253,7 +253,10 @@ public class ParentalLockTests
         using var s = new Shown();
         var veil = s.Run.Rt.Gui.Commands.Single(c => c.depth == 1);
         Assert.Equal(new Rect(0, 0, 1280, 720), veil.rect);
-        Assert.Equal(new Color(0, 0, 0, 0.5f), ((Texture2D)veil.texture!).GetPixel(0, 0));
+        // Half-clear black, to the eight bits a channel a texture keeps.
+        var shade = ((Texture2D)veil.texture!).GetPixel(0, 0);
+        Assert.Equal((0f, 0f, 0f), (shade.r, shade.g, shade.b));
+        Assert.Equal(0.5f, shade.a, 1f / 255);
         Assert.Equal(Vector3.Zero, s.Lock.transform.localScale);
         Assert.True(s.Run.Rt.Gui.InDrawOrder()[0].depth == 1);
         Fingers.BackKey(s.Run.Rt);

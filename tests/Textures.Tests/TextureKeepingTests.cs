@@ -11,7 +11,7 @@ namespace Clinic.Desktop.Tests;
  * and decoded again, off the main thread, when it is drawn again. Time here is the engine's
  * fixed step, so "a few seconds" is a count of frames.
  */
-public sealed class TextureKeepingTests : IDisposable
+public sealed class TextureKeepingTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     static string Content => Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");
 
@@ -29,23 +29,32 @@ public sealed class TextureKeepingTests : IDisposable
     static bool NoDisplay() =>
         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Shows the blocks, hides them until their page is released, shows them again.</summary>
+    /// <summary>
+    /// Shows the blocks, hides them until their page is released, shows them again; then once more
+    /// with pages kept compressed. One window per test process, so both ways are in one run.
+    /// </summary>
     sealed class Visits : Behaviour
     {
         public List<SpriteRenderer> blocks = new();
         public Engine.Texture page = null!;
         public string phase = "first visit";
         public int frames;
-        public byte[]? first, second, framework;
-        public long decodesFirst, decodesAway, decodesSecond;
-        public bool releasedWhileAway;
+        public byte[]? first, second, third, framework;
+        public long decodesFirst, decodesAway, decodesSecond, decodesThird;
+        public bool releasedWhileAway, releasedAgain;
+        public SurfaceFormat secondFormat, thirdFormat;
         public int decodingFramesOnReturn;
 
         static byte[] Pixels(XTexture2D g)
         {
-            var b = new byte[g.Width * g.Height * 4];
+            var b = new byte[g.Width * g.Height * (g.Format == SurfaceFormat.Dxt5 ? 1 : 4)];
             g.GetData(b);
             return b;
+        }
+
+        void Show(bool on)
+        {
+            foreach (var b in blocks) b.enabled = on;
         }
 
         protected override void Update()
@@ -53,7 +62,7 @@ public sealed class TextureKeepingTests : IDisposable
             var keep = (GpuTextures)Runtime.Current.Rendering.Residency!;
             var stats = Runtime.Current.Rendering.Textures;
             frames++;
-            if (frames > 3000)
+            if (frames > 6000)
             {
                 phase = "timed out in " + phase;
                 Runtime.Current.Quit();
@@ -68,14 +77,14 @@ public sealed class TextureKeepingTests : IDisposable
                     using (var f = XTexture2D.FromStream(g.GraphicsDevice, s, DefaultColorProcessors.PremultiplyAlpha))
                         framework = Pixels(f);
                     decodesFirst = stats.Decodes;
-                    foreach (var b in blocks) b.enabled = false;
+                    Show(false);
                     phase = "away";
                     return;
                 case "away":
                     if (keep.Resident(page) is not null) return;
                     releasedWhileAway = true;
                     decodesAway = stats.Decodes;
-                    foreach (var b in blocks) b.enabled = true;
+                    Show(true);
                     phase = "back";
                     return;
                 case "back":
@@ -87,7 +96,23 @@ public sealed class TextureKeepingTests : IDisposable
                         return;
                     }
                     second = Pixels(again);
+                    secondFormat = again.Format;
                     decodesSecond = stats.Decodes;
+                    keep.Compress = true;
+                    Show(false);
+                    phase = "away, to come back compressed";
+                    return;
+                case "away, to come back compressed":
+                    if (keep.Resident(page) is not null) return;
+                    releasedAgain = true;
+                    Show(true);
+                    phase = "back compressed";
+                    return;
+                case "back compressed":
+                    if (keep.Resident(page) is not { } blocksPage) return;
+                    third = Pixels(blocksPage);
+                    thirdFormat = blocksPage.Format;
+                    decodesThird = stats.Decodes;
                     phase = "done";
                     Runtime.Current.Quit();
                     return;
@@ -115,17 +140,22 @@ public sealed class TextureKeepingTests : IDisposable
             visits.blocks.Add(r);
         }
 
-        var code = DesktopHost.Run(rt, new DesktopOptions { Offscreen = NoDisplay(), VSync = false, MaxFrames = 4000 });
+        var code = DesktopHost.Run(rt, new DesktopOptions { Offscreen = NoDisplay(), VSync = false, MaxFrames = 8000, CompressTextures = false });
 
         Assert.Equal(0, code);
         Assert.Equal("done", visits.phase);
-        Assert.True(visits.releasedWhileAway);
-        Assert.Equal(1, visits.decodesFirst);
-        Assert.Equal(1, visits.decodesAway);
-        Assert.Equal(2, visits.decodesSecond);
+        Assert.True(visits.releasedWhileAway && visits.releasedAgain);
+        Assert.Equal((1, 1, 2, 3), (visits.decodesFirst, visits.decodesAway, visits.decodesSecond, visits.decodesThird));
+        Assert.Equal(SurfaceFormat.Color, visits.secondFormat);
         Assert.Equal(visits.first, visits.second);
         // Our reader gives the framework's own pixels, premultiplied alike.
         Assert.Equal(visits.framework, visits.first);
+        // Kept compressed, a quarter of the bytes, standing for the same pixels within what the blocks lose.
+        Assert.Equal(SurfaceFormat.Dxt5, visits.thirdFormat);
+        Assert.Equal(visits.first!.Length / 4, visits.third!.Length);
+        var back = new byte[visits.framework!.Length];
+        Dxt5.Decode(visits.third, visits.page.width, visits.page.height, back);
+        Assert.InRange(back.Zip(visits.framework).Average(p => Math.Abs(p.First - p.Second)), 0, 3);
         Assert.Equal(0, rt.Rendering.Textures.Pending);
     }
 
@@ -161,6 +191,44 @@ public sealed class TextureKeepingTests : IDisposable
         Assert.True(b.pixels.IsFreed);
         b.Dispose();
         Assert.Equal(heldBefore, NativePixels.Held);
+    }
+
+    [Theory]
+    [InlineData("cat_sick")]
+    [InlineData("waitingroom")]
+    [InlineData("gui")]
+    public void Compressed_blocks_of_a_built_page_keep_its_look_and_its_clear_and_opaque_texels_exact(string page)
+    {
+        using var rgba = PngDecoder.Decode(BuiltPage(page))!;
+        var original = rgba.pixels.Span.ToArray();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        using var blocks = PngDecoder.Decode(BuiltPage(page))!.Compress();
+        output.WriteLine($"{page}: {rgba.width}x{rgba.height} compressed in {watch.ElapsedMilliseconds} ms");
+        Assert.True(blocks.compressed);
+        Assert.Equal(rgba.width * rgba.height, blocks.length);
+        var back = new byte[original.Length];
+        Dxt5.Decode(blocks.pixels.Span, blocks.width, blocks.height, back);
+
+        long err = 0, covered = 0;
+        var worst = 0;
+        for (var i = 0; i < original.Length; i += 4)
+        {
+            int a = original[i + 3];
+            if (a == 0) Assert.Equal(0, back[i + 3]);
+            else if (a == 255) Assert.Equal(255, back[i + 3]);
+            if (a == 0) continue;
+            covered++;
+            for (var c = 0; c < 4; c++)
+            {
+                var d = Math.Abs(original[i + c] - back[i + c]);
+                err += d;
+                worst = Math.Max(worst, d);
+            }
+        }
+        var mean = err / (4.0 * covered);
+        output.WriteLine($"{page}: mean error {mean:0.00} per channel, worst {worst}");
+        // Block compression loses a little everywhere and more at sharp three-colour corners.
+        Assert.InRange(mean, 0, 3);
     }
 
     [Fact]
