@@ -28,17 +28,21 @@ internal static class Dxt5
     {
         if (CompressedSize(width, height) is var size && (size < 0 || blocks.Length < size || rgba.Length < 4L * width * height))
             throw new ArgumentException($"a {width}x{height} picture cannot be compressed into {blocks.Length} bytes");
+        var strip = width * 16;
+        for (var by = 0; by < height / 4; by++) EncodeRow(rgba.Slice(by * strip, strip), width, blocks.Slice(by * strip / 4, strip / 4));
+    }
+
+    /// <summary>Compresses four rows of premultiplied RGBA into one row of blocks (width x 4 bytes).</summary>
+    public static void EncodeRow(ReadOnlySpan<byte> fourRows, int width, Span<byte> blocks)
+    {
         Span<byte> block = stackalloc byte[64];
         var o = 0;
-        for (var by = 0; by < height; by += 4)
+        for (var bx = 0; bx < width; bx += 4)
         {
-            for (var bx = 0; bx < width; bx += 4)
-            {
-                for (var row = 0; row < 4; row++)
-                    rgba.Slice(((by + row) * width + bx) * 4, 16).CopyTo(block[(row * 16)..]);
-                EncodeBlock(block, blocks.Slice(o, BlockBytes));
-                o += BlockBytes;
-            }
+            for (var row = 0; row < 4; row++)
+                fourRows.Slice((row * width + bx) * 4, 16).CopyTo(block[(row * 16)..]);
+            EncodeBlock(block, blocks.Slice(o, BlockBytes));
+            o += BlockBytes;
         }
     }
 

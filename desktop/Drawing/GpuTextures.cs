@@ -40,7 +40,7 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
     double nextAgeCheck;
 
     /// <summary>Reads a picture file into pixels; the test seam for counting decodes.</summary>
-    internal Func<string, DecodedPicture?> Decoder = PngDecoder.Decode;
+    internal Func<string, bool, DecodedPicture?> Decoder = PngDecoder.Decode;
 
     /// <summary>
     /// Picture files are kept as <see cref="Dxt5"/> blocks, which the GPU samples directly: a
@@ -155,10 +155,10 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
         return e;
     }
 
-    DecodedPicture? DecodeNow(string path)
+    DecodedPicture? DecodeNow(string path, bool compress)
     {
         stats.Decoded();
-        return Decoder(path);
+        return Decoder(path, compress);
     }
 
     async Task<DecodedPicture?> DecodeOffThread(string path, bool compress)
@@ -166,11 +166,7 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
         // A few at a time, each holding its slot until its pixels are uploaded and freed, so that
         // few decoded pages are ever held at once.
         await decodeSlots.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            var p = DecodeNow(path);
-            return compress ? p?.Compress() : p;
-        }
+        try { return DecodeNow(path, compress); }
         catch
         {
             decodeSlots.Release();

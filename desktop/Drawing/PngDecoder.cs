@@ -16,24 +16,6 @@ internal sealed class DecodedPicture(int width, int height, NativePixels pixels,
     public bool compressed { get; } = compressed;
     public int length => compressed ? width * height : width * height * 4;
 
-    /// <summary>These pixels as blocks (a new picture; this one is freed), or this one when its sides are not whole blocks.</summary>
-    public DecodedPicture Compress()
-    {
-        if (compressed || Dxt5.CompressedSize(width, height) < 0) return this;
-        var blocks = new NativePixels(width * height);
-        try
-        {
-            Dxt5.Encode(pixels.Span, width, height, blocks.Span);
-        }
-        catch
-        {
-            blocks.Dispose();
-            throw;
-        }
-        Dispose();
-        return new DecodedPicture(width, height, blocks, compressed: true);
-    }
-
     public void Dispose() => pixels.Dispose();
 }
 
@@ -85,8 +67,12 @@ internal static class PngDecoder
 {
     static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    /// <summary>The pixels, or null when the file is a kind of PNG this reader leaves to the framework.</summary>
-    public static DecodedPicture? Decode(string path)
+    /// <summary>
+    /// The pixels, or null when the file is a kind of PNG this reader leaves to the framework.
+    /// With <paramref name="compress"/> a picture of whole blocks comes as <see cref="Dxt5"/>
+    /// blocks, each four rows compressed as they are read, so its RGBA is never held whole.
+    /// </summary>
+    public static DecodedPicture? Decode(string path, bool compress = false)
     {
         // Read as a stream of chunks: nothing of the file's size is held besides the pixels.
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
@@ -111,7 +97,7 @@ internal static class PngDecoder
                 if (type == "IDAT") break;
                 if (type == "tRNS") return null;
             }
-            return Pixels(chunks, width, height, channels);
+            return Pixels(chunks, width, height, channels, compress && Dxt5.CompressedSize(width, height) > 0);
         }
         catch (EndOfStreamException)
         {
@@ -119,11 +105,12 @@ internal static class PngDecoder
         }
     }
 
-    static DecodedPicture Pixels(ChunkStream chunks, int width, int height, int channels)
+    static DecodedPicture Pixels(ChunkStream chunks, int width, int height, int channels, bool compress)
     {
         var stride = width * channels;
         var rows = ArrayPool<byte>.Shared.Rent(2 * (stride + 1));
-        var output = new NativePixels(width * height * 4);
+        var output = new NativePixels(compress ? width * height : width * height * 4);
+        var four = compress ? ArrayPool<byte>.Shared.Rent(width * 16) : null;
         var ok = false;
         try
         {
@@ -136,17 +123,26 @@ internal static class PngDecoder
             {
                 z.ReadExactly(cur);
                 Unfilter(cur[0], cur[1..], prev[1..], channels);
-                ToPremultipliedRgba(cur[1..], output.Span.Slice(y * width * 4, width * 4), channels);
+                if (four is null)
+                {
+                    ToPremultipliedRgba(cur[1..], output.Span.Slice(y * width * 4, width * 4), channels);
+                }
+                else
+                {
+                    ToPremultipliedRgba(cur[1..], four.AsSpan((y & 3) * width * 4, width * 4), channels);
+                    if ((y & 3) == 3) Dxt5.EncodeRow(four.AsSpan(0, width * 16), width, output.Span.Slice((y >> 2) * width * 4, width * 4));
+                }
                 var t = prev;
                 prev = cur;
                 cur = t;
             }
             ok = true;
-            return new DecodedPicture(width, height, output);
+            return new DecodedPicture(width, height, output, compressed: four is not null);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(rows);
+            if (four is not null) ArrayPool<byte>.Shared.Return(four);
             if (!ok) output.Dispose();
         }
     }

@@ -202,10 +202,14 @@ public sealed class TextureKeepingTests(Xunit.Abstractions.ITestOutputHelper out
         using var rgba = PngDecoder.Decode(BuiltPage(page))!;
         var original = rgba.pixels.Span.ToArray();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        using var blocks = PngDecoder.Decode(BuiltPage(page))!.Compress();
-        output.WriteLine($"{page}: {rgba.width}x{rgba.height} compressed in {watch.ElapsedMilliseconds} ms");
+        // Compressed four rows at a time while reading: the same blocks as the whole picture's.
+        using var blocks = PngDecoder.Decode(BuiltPage(page), compress: true)!;
+        output.WriteLine($"{page}: {rgba.width}x{rgba.height} decoded and compressed in {watch.ElapsedMilliseconds} ms");
         Assert.True(blocks.compressed);
         Assert.Equal(rgba.width * rgba.height, blocks.length);
+        var whole = new byte[blocks.length];
+        Dxt5.Encode(original, rgba.width, rgba.height, whole);
+        Assert.True(whole.AsSpan().SequenceEqual(blocks.pixels.Span));
         var back = new byte[original.Length];
         Dxt5.Decode(blocks.pixels.Span, blocks.width, blocks.height, back);
 
