@@ -91,6 +91,8 @@ internal sealed class BodyProxy2D
         ReadTransform();
         body.SetTransform(framePos.ToAether(), frameAngle);
         body.Awake = true;
+        // Put there by the game: drawn there, not part of the way from the last step.
+        stepMoved = false;
     }
 
     /// <summary>Before a step: follow what the game did to the transform since the last one.</summary>

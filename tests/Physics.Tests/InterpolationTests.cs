@@ -66,13 +66,16 @@ public class InterpolationTests
         else Assert.True(still >= 8, $"without interpolation about one frame in six stands still, saw {still} of 60");
     }
 
-    [Fact]
-    public void A_body_the_game_moves_is_drawn_where_the_game_put_it()
+    [Theory]
+    [InlineData("transform")]
+    [InlineData("rigidbody")]
+    public void A_body_the_game_moves_is_drawn_where_the_game_put_it(string how)
     {
         using var s = new Scene();
         var (ball, picture) = FallingBall(s);
         s.Run(5);
-        ball.transform.position = new Vector3(4, 2, 0);
+        if (how == "transform") ball.transform.position = new Vector3(4, 2, 0);
+        else ball.position = new Vector2(4, 2);
         var drawn = Drawn(s, picture);
         Assert.Equal(4, drawn.X, 4);
         Assert.Equal(2, drawn.Y, 4);
