@@ -39,6 +39,20 @@ internal static partial class NativeEnvironment
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    /// <summary>
+    /// Gives the system back what the native heaps hold free (after a scene switch): the GL
+    /// driver's threads each allocate from their own heap, and glibc keeps what they freed.
+    /// </summary>
+    public static void TrimNativeHeaps()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     /// <summary>No X11 or Wayland display to open a window on.</summary>
     public static bool NoDisplay =>
         OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));

@@ -16,7 +16,8 @@ namespace Clinic.ScenesBench;
  * after a finger has swiped it from end to end and back), feeding, every treatment scene of the
  * build, then twenty rounds of room, treatment, feeding. Per scene it prints the resident memory
  * once the scene has settled, the highest seen while it was on, the decoded texture bytes the
- * window keeps, and the worst frame of the switch into it.
+ * window keeps, the worst frame of the switch into it, and the median frame from the switch on
+ * (unpaced, so under 16.7 ms means the scene keeps 60 frames a second with time to spare).
  *   dotnet build -c Release bench/Scenes.Bench && dotnet run -c Release --no-build --project bench/Scenes.Bench [WxH ...] [--list]
  * --list also prints, per scene, every texture kept and every renderer drawing a large variant.
  * Without a display the window uses SDL's offscreen driver; under xvfb-run it draws through X.
@@ -76,13 +77,29 @@ public sealed class Probe
     double last = -1;
     public double worstMs;
     public long peakRss;
+    readonly List<double> frames = new();
+
+    /// <summary>The median frame since the last mark, ms: what the scene costs once it is on.</summary>
+    public double MedianMs
+    {
+        get
+        {
+            if (frames.Count == 0) return 0;
+            var sorted = frames.Order().ToList();
+            return sorted[sorted.Count / 2];
+        }
+    }
 
     public Probe(Runtime rt) => this.rt = rt;
 
     public void Frame()
     {
         var now = clock.Elapsed.TotalMilliseconds;
-        if (last >= 0) worstMs = Math.Max(worstMs, now - last);
+        if (last >= 0)
+        {
+            worstMs = Math.Max(worstMs, now - last);
+            frames.Add(now - last);
+        }
         last = now;
         peakRss = Math.Max(peakRss, Rss());
     }
@@ -91,6 +108,7 @@ public sealed class Probe
     public void Mark()
     {
         worstMs = 0;
+        frames.Clear();
         peakRss = Rss();
     }
 
@@ -130,7 +148,7 @@ public sealed class Tour : Behaviour
     void Row(string what, double switchMs)
     {
         if (list) ListTextures(what);
-        Console.WriteLine($"  {what,-26} {Mb(Probe.Rss())} {Mb(probe.peakRss)} {Mb(probe.TextureBytes)} {switchMs,9:0.0}");
+        Console.WriteLine($"  {what,-26} {Mb(Probe.Rss())} {Mb(probe.peakRss)} {Mb(probe.TextureBytes)} {switchMs,9:0.0} {probe.MedianMs,9:0.0}");
     }
 
     /// <summary>With --list: every texture the window keeps, and the renderers drawing a large variant.</summary>
@@ -167,8 +185,8 @@ public sealed class Tour : Behaviour
 
     IEnumerator Run()
     {
-        Console.WriteLine($"Scenes at {size}, unpaced: resident memory settled {Settle} s after entry, the peak while on, decoded textures kept, worst frame of the switch in (MB, MB, MB, ms)");
-        Console.WriteLine($"  {"scene",-26} {"rss",7} {"peak",7} {"tex",7} {"switch",9}");
+        Console.WriteLine($"Scenes at {size}, unpaced: resident memory settled {Settle} s after entry, the peak while on, decoded textures kept, worst frame of the switch in, median frame (MB, MB, MB, ms, ms)");
+        Console.WriteLine($"  {"scene",-26} {"rss",7} {"peak",7} {"tex",7} {"switch",9} {"median",9}");
         probe.Mark();
         yield return Wait.Until(() => Active == "_Menu" && !Switching);
         var intoMenu = probe.worstMs;

@@ -312,6 +312,7 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
             // The scene left behind its objects and spare decode buffers; a background collection
             // gives their memory back now rather than whenever allocation next asks for one.
             GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+            NativeEnvironment.TrimNativeHeaps();
         }
         // Decodes that finished for pictures wanted ahead of the view go up too, so their buffers come back.
         foreach (var (t, e) in entries)
