@@ -301,6 +301,35 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
         }
     }
 
+    /// <summary>Seconds a page not drawn is kept at least, even over the budget.</summary>
+    public const double KeepAtLeastSeconds = 0.5;
+    /// <summary>Bytes kept besides what is drawn, at least.</summary>
+    public const long SpareBytes = 16L << 20;
+
+    /// <summary>
+    /// The pages to release early, oldest first, while what is kept passes its budget: as much
+    /// again as is drawn now, plus <see cref="SpareBytes"/>. A finger sweeping the waiting room
+    /// from end to end would otherwise keep every animal it passed for the full keeping time.
+    /// </summary>
+    internal static List<T> OverBudget<T>(IReadOnlyList<(T key, long bytes, bool drawn, double lastWanted)> kept, double now)
+    {
+        long total = 0, drawnBytes = 0;
+        foreach (var k in kept)
+        {
+            total += k.bytes;
+            if (k.drawn) drawnBytes += k.bytes;
+        }
+        var budget = 2 * drawnBytes + SpareBytes;
+        var release = new List<T>();
+        foreach (var k in kept.Where(k => !k.drawn && now - k.lastWanted > KeepAtLeastSeconds).OrderBy(k => k.lastWanted))
+        {
+            if (total <= budget) break;
+            release.Add(k.key);
+            total -= k.bytes;
+        }
+        return release;
+    }
+
     /// <summary>Ends a drawn frame.</summary>
     public void EndFrame()
     {
@@ -328,6 +357,9 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
         {
             nextAgeCheck = now + 0.25;
             foreach (var t in entries.Where(kv => now - kv.Value.lastWanted > KeepSeconds).Select(kv => kv.Key).ToArray()) Release(t);
+            var kept = entries.Where(kv => kv.Value.gpu is not null)
+                .Select(kv => (kv.Key, Bytes(kv.Value.gpu!), drawn: kv.Value.lastUsed == frame, kv.Value.lastWanted)).ToList();
+            foreach (var t in OverBudget(kept, now)) Release(t);
         }
         frame++;
         uploadedThisFrame = 0;

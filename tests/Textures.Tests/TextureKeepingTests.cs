@@ -236,6 +236,28 @@ public sealed class TextureKeepingTests(Xunit.Abstractions.ITestOutputHelper out
     }
 
     [Fact]
+    public void Pages_passed_by_are_released_oldest_first_once_what_is_kept_passes_twice_what_is_drawn()
+    {
+        const long MB = 1 << 20;
+        var now = 10.0;
+        // Drawn now: 8 MB, so the budget is 16 + 16 MB. Kept besides: 40 MB seen in the last seconds.
+        var kept = new List<(string key, long bytes, bool drawn, double lastWanted)>
+        {
+            ("room", 8 * MB, true, now),
+            ("cat", 10 * MB, false, now - 2.5),
+            ("dog", 10 * MB, false, now - 1.5),
+            ("frog", 10 * MB, false, now - 0.8),
+            ("just passed", 10 * MB, false, now - 0.2),
+        };
+        Assert.Equal(["cat", "dog"], GpuTextures.OverBudget(kept, now));
+
+        // Within the budget nothing goes early; and a page seen a moment ago stays even over it.
+        Assert.Empty(GpuTextures.OverBudget(kept.Take(3).ToList(), now));
+        var fresh = kept.Select(k => k with { lastWanted = k.drawn ? now : now - 0.3 }).ToList();
+        Assert.Empty(GpuTextures.OverBudget(fresh, now));
+    }
+
+    [Fact]
     public void A_broken_picture_file_is_refused_with_a_reason()
     {
         var file = Path.Combine(Path.GetTempPath(), $"clinic-broken-{Environment.ProcessId}.png");
