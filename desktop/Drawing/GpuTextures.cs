@@ -267,17 +267,9 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
 
     static void Upload(Clinic.Engine.Texture2D code, XTexture2D gpu)
     {
-        // Premultiplied as picture files are: channel x alpha / 255.
-        var src = code.Rgba;
-        var data = new byte[src.Length];
-        for (var i = 0; i < src.Length; i += 4)
-        {
-            int a = src[i + 3];
-            data[i] = (byte)(src[i] * a / 255);
-            data[i + 1] = (byte)(src[i + 1] * a / 255);
-            data[i + 2] = (byte)(src[i + 2] * a / 255);
-            data[i + 3] = (byte)a;
-        }
+        // Premultiplied as picture files are.
+        var data = new byte[code.Rgba.Length];
+        PngDecoder.ToPremultipliedRgba(code.Rgba, data, 4);
         gpu.SetData(data);
     }
 

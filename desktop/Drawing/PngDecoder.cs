@@ -182,7 +182,7 @@ internal static class PngDecoder
     }
 
     // Premultiplied as the framework's own reader does it: channel x alpha / 255, rounded down.
-    static void ToPremultipliedRgba(ReadOnlySpan<byte> src, Span<byte> dst, int channels)
+    internal static void ToPremultipliedRgba(ReadOnlySpan<byte> src, Span<byte> dst, int channels)
     {
         var n = dst.Length / 4;
         switch (channels)
