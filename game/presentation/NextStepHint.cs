@@ -29,8 +29,8 @@ public enum HintGesture
 /// <summary>
 /// Shows a child who has stopped what to do next, by motion only. The steps of a scene are listed
 /// in order, each a tool (or any object a mini-game is played with) and the targets it works on.
-/// The step shown is the first whose tool is there and not yet done (active, and for a treatment
-/// tool not busy). Its tool has a soft glow behind it, so it reads as something to take rather
+/// The step shown is the first whose tool is there and not yet done (active, and not done by its
+/// own account: a treatment tool at work, a worm at home). Its tool has a soft glow behind it, so it reads as something to take rather
 /// than as part of the room; after <see cref="idleDelay"/> seconds without a touch it wobbles
 /// (again every <see cref="wobbleEvery"/> seconds); and a faint ring marks the first of its
 /// targets that is not done, until the tool gets there. The wobble is only a look: the tool's
@@ -274,7 +274,6 @@ public class NextStepHint : Behaviour
         {
             var tool = Steps[i].Tool;
             if (tool == null || !tool!.activeInHierarchy) continue;
-            if (tool.GetComponent<TreatmentTool>() is { } tt && tt.IsBusy) continue;
             if (ToolDone(tool)) continue;
             return i;
         }
@@ -290,7 +289,6 @@ public class NextStepHint : Behaviour
 
     static bool Held(GameObject tool)
     {
-        if (tool.GetComponent<TreatmentTool>() is { } tt && tt.isPicked) return true;
         foreach (var h in tool.GetComponents<IHintTool>())
             if (h.HintHeld) return true;
         return false;

@@ -21,7 +21,7 @@ namespace Clinic.Game.Tools;
 ///   grab          a random pick sound; the tool stops its slide-in by name;
 ///   finish        the tool leaves and says how long that takes.
 /// </summary>
-public abstract class TreatmentTool : Touchable_Abstract
+public abstract class TreatmentTool : Touchable_Abstract, IHintTool
 {
     /// <summary>On-screen resting pose; when set the tool slides there.</summary>
     public Transform? InTransform;
@@ -43,6 +43,9 @@ public abstract class TreatmentTool : Touchable_Abstract
     protected Quaternion saveRot = Quaternion.Identity;
 
     public bool IsBusy => busy;
+    // Busy at its target, the hint moves on; in hand, it needs no glow.
+    bool IHintTool.HintDone => busy;
+    bool IHintTool.HintHeld => isPicked;
     public bool HasBeenPicked => hasBeenPicked;
     public Vector3 RestPosition => saveLoc;
     public Quaternion RestRotation => saveRot;
