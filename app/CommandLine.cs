@@ -39,7 +39,7 @@ public sealed class CommandLine
           --unpaced             no vsync and no fixed step: frames follow the wall clock as fast
                                 as they can be made (benchmarks; also under --automation)
           --rgba-textures       keep pictures uncompressed, four times the memory (for a
-                        driver that draws compressed ones wrongly, or to compare)
+                                driver that draws compressed ones wrongly, or to compare)
           --fullscreen          start full screen (F11 toggles)
           --screenshot PATH     draw --frames N frames (default 60), write a PNG, exit
           --frames N            see --screenshot

@@ -46,7 +46,7 @@ internal static class Dxt5
         }
     }
 
-    /// <summary>Expands blocks back to RGBA (the window's fallback, and the tests' check).</summary>
+    /// <summary>Expands blocks back to RGBA, as the GPU reads them (the tests' check of what was kept).</summary>
     public static void Decode(ReadOnlySpan<byte> blocks, int width, int height, Span<byte> rgba)
     {
         Span<byte> block = stackalloc byte[64];

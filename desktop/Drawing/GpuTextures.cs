@@ -330,12 +330,12 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
             sweepAfterFrame = false;
             foreach (var t in entries.Where(kv => kv.Value.lastUsed != frame).Select(kv => kv.Key).ToArray()) Release(t);
             failed.Clear();
-            // The scene left behind its objects and spare decode buffers; a background collection
-            // gives their memory back now rather than whenever allocation next asks for one.
+            // The scene left behind its objects; a background collection gives their memory back
+            // now rather than whenever allocation next asks for one.
             GC.Collect(2, GCCollectionMode.Forced, blocking: false);
             NativeEnvironment.TrimNativeHeaps();
         }
-        // Decodes that finished for pictures wanted ahead of the view go up too, so their buffers come back.
+        // Decodes that finished for pictures wanted ahead of the view go up too, so their pixels are freed.
         foreach (var (t, e) in entries)
         {
             if (uploadedAny && uploadedThisFrame >= UploadBytesPerFrame) break;

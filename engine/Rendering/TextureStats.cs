@@ -9,7 +9,7 @@ public sealed class TextureStats
     int pending;
     Func<long>? decodedHeld;
 
-    /// <summary>Bytes of decoded pixels the backend keeps (4 per texel).</summary>
+    /// <summary>Bytes of pixels the backend keeps (4 per texel, 1 for a compressed one).</summary>
     public long ResidentBytes => Interlocked.Read(ref residentBytes);
     /// <summary>Textures the backend keeps.</summary>
     public int ResidentCount => Volatile.Read(ref residentCount);

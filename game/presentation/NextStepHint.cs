@@ -1,7 +1,6 @@
 using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Input;
-using Clinic.Game.Tools;
 
 namespace Clinic.Game.Presentation;
 
