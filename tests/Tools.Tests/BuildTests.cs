@@ -37,6 +37,19 @@ public class BuildTests
     }
 
     [Fact]
+    public void A_build_with_nothing_to_do_writes_no_file()
+    {
+        // As a second configuration of the builder (the same source, the same key) finds it.
+        using var c = Fixture();
+        Assert.True(c.Build().Succeeded);
+        var before = Directory.GetFiles(c.Out, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        Thread.Sleep(20);
+        Assert.Equal(0, c.Build().Built);
+        var after = Directory.GetFiles(c.Out, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
     public void A_changed_library_part_rebuilds_the_rigs_that_use_it_and_a_removed_source_leaves_nothing()
     {
         using var c = Fixture();

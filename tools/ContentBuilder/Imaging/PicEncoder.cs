@@ -57,7 +57,7 @@ public static class PicEncoder
     public static byte[] Encode(ReadOnlySpan<uint> page, int width, int height, IReadOnlyList<FrameRect> frames, int tolerance = 0) =>
         Encode(page, width, height, frames, tolerance, new uint[page.Length]);
 
-    /// <param name="work">A buffer of the page's size; it ends holding the texels as the game decodes them.</param>
+    /// <param name="work">A buffer of the page's size, all 0; it ends holding the texels as the game decodes them.</param>
     static unsafe byte[] Encode(ReadOnlySpan<uint> page, int width, int height, IReadOnlyList<FrameRect> frames, int tolerance, Span<uint> work)
     {
         if (tolerance is < 0 or > MaxTolerance) throw new ArgumentOutOfRangeException(nameof(tolerance));
@@ -66,7 +66,6 @@ public static class PicEncoder
         var fs = frames.Select(f => new Frame(f.X, f.Y, f.W, f.H, f.AnchorX, f.AnchorY)).ToArray();
         var rc = new RangeEncoder();
         var model = new Model(2 * tolerance + 1);
-        work.Clear();
         fixed (uint* p = page)
         fixed (uint* rec = work)
         {
@@ -166,13 +165,21 @@ public static class PicEncoder
     public static int LargestDifference(ReadOnlySpan<uint> a, ReadOnlySpan<uint> b)
     {
         if (a.Length != b.Length) return 255;
-        var worst = 0;
-        for (var i = 0; i < a.Length; i++)
+        var worst = Vector256<byte>.Zero;
+        var i = 0;
+        for (; i + Vector256<uint>.Count <= a.Length; i += Vector256<uint>.Count)
         {
-            if (a[i] == b[i]) continue;
-            for (var c = 0; c < 4; c++) worst = Math.Max(worst, Math.Abs(Ch(a[i], c) - Ch(b[i], c)));
+            var x = Vector256.Create(a.Slice(i, Vector256<uint>.Count)).AsByte();
+            var y = Vector256.Create(b.Slice(i, Vector256<uint>.Count)).AsByte();
+            if (x != y) worst = Vector256.Max(worst, Vector256.Max(x, y) - Vector256.Min(x, y));
         }
-        return worst;
+        var largest = 0;
+        for (var k = 0; k < Vector256<byte>.Count; k++) largest = Math.Max(largest, worst[k]);
+        for (; i < a.Length; i++)
+        {
+            for (var c = 0; c < 4; c++) largest = Math.Max(largest, Math.Abs(Ch(a[i], c) - Ch(b[i], c)));
+        }
+        return largest;
     }
 
     /// <summary>The largest difference of any channel between the picture decoded and <paramref name="page"/>.</summary>
@@ -445,8 +452,7 @@ public static class PicEncoder
             }
             bool Try(int mode)
             {
-                FillRefTile(frames[index - (mode - FirstRef + 1)], x0, y0, w, h);
-                var c = Cost(curTile, refTile);
+                var c = RefCost(frames[index - (mode - FirstRef + 1)], x0, y0, w, h);
                 // A little in favour of what the tile to the left chose: it costs less to say.
                 if (mode == left) c -= c / 8;
                 if (c >= bestCost) return false;
@@ -460,6 +466,35 @@ public static class PicEncoder
         }
 
         readonly uint[] curTile = new uint[Tile * Tile], leftTile = new uint[Tile * Tile], upTile = new uint[Tile * Tile];
+
+        /// <summary><see cref="Cost"/> of predicting the tile from frame <paramref name="g"/>: straight from it when the tile lies inside it.</summary>
+        int RefCost(Frame g, int x0, int y0, int w, int h)
+        {
+            var gx = f.X + x0 - f.AnchorX + g.AnchorX - g.X;
+            var gy = f.Y + y0 - f.AnchorY + g.AnchorY - g.Y;
+            if (w != Tile || gx < 0 || gy < 0 || gx + w > g.W || gy + h > g.H)
+            {
+                FillRefTile(g, x0, y0, w, h);
+                return Cost(curTile, refTile);
+            }
+            var misses = 0;
+            var near = Vector256.Create((byte)tolerance);
+            var far = Vector256.Create((byte)8);
+            for (var y = 0; y < h; y++)
+            {
+                var src = recP + ((g.Y + gy + y) * stride) + g.X + gx;
+                for (var i = 0; i < Tile; i += Vector256<uint>.Count)
+                {
+                    var a = Vector256.Create<uint>(curTile.AsSpan((y * Tile) + i)).AsByte();
+                    var b = Vector256.Load(src + i).AsByte();
+                    if (a == b) continue;
+                    var d = Vector256.Max(a, b) - Vector256.Min(a, b);
+                    misses += BitOperations.PopCount((~Vector256.Equals(Vector256.GreaterThan(d, near).AsUInt32(), Vector256<uint>.Zero)).ExtractMostSignificantBits())
+                        + BitOperations.PopCount((~Vector256.Equals(Vector256.GreaterThan(d, far).AsUInt32(), Vector256<uint>.Zero)).ExtractMostSignificantBits());
+                }
+            }
+            return misses;
+        }
 
         void FillRefTile(Frame g, int x0, int y0, int w, int h)
         {
@@ -478,7 +513,7 @@ public static class PicEncoder
         }
 
         /// <summary>Texels of the tile farther than the tolerance from the prediction, those far off counted twice.</summary>
-        int Cost(uint[] a, uint[] b) => Misses(a, b, tolerance) + Misses(a, b, 8);
+        int Cost(uint[] a, uint[] b) => Misses(a, b, tolerance, 8);
 
         /// <summary>Texels of the tile missed by both its left and its upper neighbour: a rough cost of predicting it from its own.</summary>
         int SpatialCost()
@@ -494,16 +529,22 @@ public static class PicEncoder
             return 2 * cost;
         }
 
-        static int Misses(uint[] a, uint[] b, int limit)
+        /// <summary>Texels farther than <paramref name="near"/> in some channel, plus those farther than <paramref name="far"/>.</summary>
+        static int Misses(uint[] a, uint[] b, int near, int far)
         {
             var misses = 0;
-            var t = Vector256.Create((byte)limit);
+            var n = Vector256.Create((byte)near);
+            var f = Vector256.Create((byte)far);
             for (var i = 0; i < a.Length; i += Vector256<uint>.Count)
             {
                 var x = Vector256.Create<uint>(a.AsSpan(i)).AsByte();
                 var y = Vector256.Create<uint>(b.AsSpan(i)).AsByte();
-                var far = Vector256.GreaterThan(Vector256.Max(x, y) - Vector256.Min(x, y), t).AsUInt32();
-                misses += BitOperations.PopCount((~Vector256.Equals(far, Vector256<uint>.Zero)).ExtractMostSignificantBits());
+                if (x == y) continue;
+                var d = Vector256.Max(x, y) - Vector256.Min(x, y);
+                var beyondNear = Vector256.GreaterThan(d, n).AsUInt32();
+                var beyondFar = Vector256.GreaterThan(d, f).AsUInt32();
+                misses += BitOperations.PopCount((~Vector256.Equals(beyondNear, Vector256<uint>.Zero)).ExtractMostSignificantBits())
+                    + BitOperations.PopCount((~Vector256.Equals(beyondFar, Vector256<uint>.Zero)).ExtractMostSignificantBits());
             }
             return misses;
         }
