@@ -13,21 +13,26 @@ public static class PictureHeader
 
     public static (int width, int height) ReadSize(string path)
     {
-        Span<byte> head = stackalloc byte[20];
-        int read;
+        Span<byte> head = stackalloc byte[24];
+        var read = ReadHead(path, head);
+        if (read < 20 || !head[..8].SequenceEqual(PicSignature)) return PngHeader.Size(path, head[..read]);
+        var w = BinaryPrimitives.ReadInt32LittleEndian(head.Slice(12, 4));
+        var h = BinaryPrimitives.ReadInt32LittleEndian(head.Slice(16, 4));
+        if (w <= 0 || h <= 0) throw new ContentException(path, "", "", $"the picture's header gives a size of {w}x{h}");
+        return (w, h);
+    }
+
+    /// <summary>Reads the file's first bytes into <paramref name="head"/>; returns how many there were.</summary>
+    internal static int ReadHead(string path, Span<byte> head)
+    {
         try
         {
             using var f = File.OpenRead(path);
-            read = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            return f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(path, "", "", "cannot be read: " + ex.Message);
         }
-        if (read < head.Length || !head[..8].SequenceEqual(PicSignature)) return PngHeader.ReadSize(path);
-        var w = BinaryPrimitives.ReadInt32LittleEndian(head.Slice(12, 4));
-        var h = BinaryPrimitives.ReadInt32LittleEndian(head.Slice(16, 4));
-        if (w <= 0 || h <= 0) throw new ContentException(path, "", "", $"the picture's header gives a size of {w}x{h}");
-        return (w, h);
     }
 }
