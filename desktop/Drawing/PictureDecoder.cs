@@ -12,32 +12,30 @@ internal static class PictureDecoder
     /// The pixels, premultiplied RGBA, or with <paramref name="compress"/> as <see cref="Dxt5"/>
     /// blocks when the picture is of whole blocks; null for a PNG this game leaves to the framework.
     /// </summary>
-    public static DecodedPicture? Decode(string path, bool compress = false)
+    public static unsafe DecodedPicture? Decode(string path, bool compress = false)
     {
-        byte[] file;
-        int length;
-        using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        Span<byte> head = stackalloc byte[PicFormat.HeaderBytes];
+        if (f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length || !PicFormat.IsPic(head))
         {
-            Span<byte> head = stackalloc byte[PicFormat.HeaderBytes];
-            if (f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length || !PicFormat.IsPic(head))
-            {
-                f.Close();
-                return PngDecoder.Decode(path, compress);
-            }
-            // A coded page is a few hundred KB at most: read whole (into a reused buffer), then decoded from memory.
-            if (f.Length > 1 << 28) throw new InvalidDataException("the file is too large");
-            length = (int)f.Length;
-            file = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
-            head.CopyTo(file);
-            f.ReadExactly(file.AsSpan(head.Length, length - head.Length));
+            f.Close();
+            return PngDecoder.Decode(path, compress);
         }
+        // A coded page is a few hundred KB at most: read whole, then decoded from memory. Native
+        // memory, given back at once, as the pixels are.
+        if (f.Length > 1 << 28) throw new InvalidDataException("the file is too large");
+        var length = (int)f.Length;
+        var file = (byte*)NativeMemory.Alloc((nuint)length);
         try
         {
-            return Decode(file.AsSpan(0, length), compress);
+            var bytes = new Span<byte>(file, length);
+            head.CopyTo(bytes);
+            f.ReadExactly(bytes[head.Length..]);
+            return Decode(bytes, compress);
         }
         finally
         {
-            System.Buffers.ArrayPool<byte>.Shared.Return(file);
+            NativeMemory.Free(file);
         }
     }
 

@@ -182,8 +182,6 @@ public static class PicEncoder
         return largest;
     }
 
-    /// <summary>The largest difference of any channel between the picture decoded and <paramref name="page"/>.</summary>
-    public static int LargestDifference(byte[] file, uint[] page) => LargestDifference(Decode(file), page);
 
     /// <summary>The picture's texels, premultiplied and packed, as the game decodes them.</summary>
     public static uint[] Decode(byte[] file)
