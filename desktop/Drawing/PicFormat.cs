@@ -258,6 +258,23 @@ internal static class PicFormat
 
         public bool IsFlat => W == N && N == NW && NW == NE;
 
+        /// <summary>
+        /// Per channel, the largest of the steps left to up-left, up to up-left, left to up and
+        /// up-right to up (packed as a texel); and in <paramref name="activity"/> the sum over the
+        /// channels of the first two.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public uint Changes(out int activity)
+        {
+            var a = Vector128.Create(W, N, W, NE).AsByte();
+            var b = Vector128.Create(NW, NW, N, N).AsByte();
+            var d = Vector128.Max(a, b) - Vector128.Min(a, b);
+            activity = Prediction.SumOfFirstEight(d);
+            var du = d.AsUInt32();
+            var m = Vector128.Max(du.AsByte(), Vector128.Shuffle(du, Vector128.Create(2u, 3, 0, 1)).AsByte()).AsUInt32();
+            return Vector128.Max(m.AsByte(), Vector128.Shuffle(m, Vector128.Create(1u, 0, 3, 2)).AsByte()).AsUInt32().ToScalar();
+        }
+
         /// <summary>How much the known texels change: every channel's steps from the upper-left to the left and to the upper one.</summary>
         public int Activity
         {
@@ -288,6 +305,8 @@ internal static class PicFormat
         public uint Base;
         public readonly int Lead;
         public readonly int Activity;
+        /// <summary>The largest difference of any channel between the four neighbours.</summary>
+        public readonly int Spread;
         public readonly bool FromRef;
         public readonly bool Blank;
 
@@ -301,14 +320,9 @@ internal static class PicFormat
             RefTexel = refTexel;
             FromRef = mode >= FirstRef;
             Blank = mode == PicFormat.Blank;
-            // Channel by channel, four at a time: |W - NW|, |N - NW|, |W - N|, |NE - N|.
-            var a = Vector128.Create(W, N, W, NE).AsByte();
-            var b = Vector128.Create(NW, NW, N, N).AsByte();
-            var d = Vector128.Max(a, b) - Vector128.Min(a, b);
-            Activity = SumOfFirstEight(d);
-            var du = d.AsUInt32();
-            var m = Vector128.Max(du.AsByte(), Vector128.Shuffle(du, Vector128.Create(2u, 3, 0, 1)).AsByte()).AsUInt32();
-            var g = Vector128.Max(m.AsByte(), Vector128.Shuffle(m, Vector128.Create(1u, 0, 3, 2)).AsByte()).AsUInt32().ToScalar();
+            var g = n.Changes(out var act);
+            Activity = act;
+            Spread = (int)Math.Max(Math.Max(g & 0xFF, (g >> 8) & 0xFF), Math.Max((g >> 16) & 0xFF, g >> 24));
             // The lead: the largest change, alpha, green, red, blue first on ties.
             var lead = 3;
             var best = (int)(g >> 24);
@@ -375,17 +389,37 @@ internal static class PicFormat
     internal sealed class Model(int step)
     {
         public readonly int Step = step;
-        // Probabilities of a 0, in 1/4096.
-        readonly ushort[] modeSame = Probs(4), modeKind = Probs(8), modeDistance = Probs(64);
-        readonly ushort[] exactBits = Probs(3 * 3);
-        readonly ushort[] nonZero = Probs(7 * 9 * 3);
-        readonly ushort[] lead = Probs(7 * 8 * 2 * 2 * Residual.Size);
-        readonly ushort[] rest = Probs(3 * 8 * 3 * Residual.Size);
 
-        static ushort[] Probs(int n)
+        /// <summary>
+        /// Whether the texel's residuals are exact up to the tolerance (and in steps of 2t+1 beyond):
+        /// where its neighbours are within the tolerance of one colour. A flat area is then drawn
+        /// exactly, instead of taking on the few levels its first texels were off and carrying them
+        /// along its rows and columns (stripes a flat area shows). Elsewhere, along the edges, every
+        /// residual is in steps of 2t+1.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Fine(in Prediction p) => p.Spread <= Step / 2;
+
+        /// <summary>What residual <paramref name="q"/> adds to the prediction (see <see cref="Fine"/>).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Dequantise(int q, bool fine)
         {
-            var p = new ushort[n];
-            Array.Fill(p, (ushort)(RangeDecoder.One / 2));
+            if (!fine) return q * Step;
+            var t = Step / 2;
+            if (q >= -t && q <= t) return q;
+            return q > 0 ? (Step * (q - t)) + t : -((Step * (-q - t)) + t);
+        }
+        // Probabilities of a 0, in 1/4096.
+        readonly uint[] modeSame = Probs(4), modeKind = Probs(8), modeDistance = Probs(64);
+        readonly uint[] exactBits = Probs(3 * 3);
+        readonly uint[] nonZero = Probs(7 * 9 * 3);
+        readonly uint[] lead = Probs(2 * 7 * 8 * 2 * 2 * Residual.Size);
+        readonly uint[] rest = Probs(2 * 3 * 8 * 3 * Residual.Size);
+
+        static uint[] Probs(int n)
+        {
+            var p = new uint[n];
+            Array.Fill(p, RangeDecoder.Half);
             return p;
         }
 
@@ -419,14 +453,14 @@ internal static class PicFormat
         public static int NonZeroContext(int around, int activity, int kind) =>
             (AroundBucket(around) * 9 + (activity == 0 ? 0 : 1 + ActivityBucket(activity))) * 3 + kind;
 
-        public static int LeadContext(in Prediction p, int around) =>
-            (((AroundBucket(around) * 8 + ActivityBucket(p.Activity)) * 2 + (p.Lead == 3 ? 1 : 0)) * 2 + (p.FromRef ? 1 : 0)) * Residual.Size;
+        public int LeadContext(in Prediction p, int around) =>
+            (((((Fine(p) ? 7 : 0) + AroundBucket(around)) * 8 + ActivityBucket(p.Activity)) * 2 + (p.Lead == 3 ? 1 : 0)) * 2 + (p.FromRef ? 1 : 0)) * Residual.Size;
 
         /// <summary>What a texel leaves for its neighbours' contexts: the size of its residuals.</summary>
         public static int Size(int q0, int q1, int q2, int q3) => Math.Abs(q0) + Math.Abs(q1) + Math.Abs(q2) + Math.Abs(q3);
 
-        public static int RestContext(int j, in Prediction p, int leadResidual) =>
-            ((j * 8 + ActivityBucket(p.Activity)) * 3 + Math.Min(2, Math.Abs(leadResidual))) * Residual.Size;
+        public int RestContext(int j, in Prediction p, int leadResidual) =>
+            (((((Fine(p) ? 3 : 0) + j) * 8) + ActivityBucket(p.Activity)) * 3 + Math.Min(2, Math.Abs(leadResidual))) * Residual.Size;
 
         public int DecodeMode(ref RangeDecoder rc, int[] modes, bool[] exact, int t, bool firstRow, int frame)
         {
@@ -480,7 +514,7 @@ internal static class PicFormat
         {
             var lead = p.Lead;
             var shift = 8 * lead;
-            var recLead = Math.Clamp(Ch(p.Base, lead) + (q0 * Step), 0, 255);
+            var recLead = Math.Clamp(Ch(p.Base, lead) + Dequantise(q0, Fine(p)), 0, 255);
             int lw = (int)(p.W >> shift) & 0xFF, ln = (int)(p.N >> shift) & 0xFF, lnw = (int)(p.NW >> shift) & 0xFF, lne = (int)(p.NE >> shift) & 0xFF;
             // The neighbour closest in the lead: the left one first on ties; the reference texel when there is one.
             var near = p.FromRef ? p.RefTexel : p.W;
@@ -538,19 +572,19 @@ internal static class PicFormat
             {
                 if (c == lead) continue;
                 var q = slot++ switch { 0 => q1, 1 => q2, _ => q3 };
-                v |= (uint)Math.Clamp(pr[c] + (q * Step), 0, 255) << (8 * c);
+                v |= (uint)Math.Clamp(pr[c] + Dequantise(q, Fine(p)), 0, 255) << (8 * c);
             }
             return BelowAlpha(v);
         }
 
         // The encoder's side of the same contexts.
-        public ushort[] ModeSameProbs => modeSame;
-        public ushort[] ModeKindProbs => modeKind;
-        public ushort[] ModeDistanceProbs => modeDistance;
-        public ushort[] ExactProbs => exactBits;
-        public ushort[] NonZeroProbs => nonZero;
-        public ushort[] LeadProbs => lead;
-        public ushort[] RestProbs => rest;
+        public uint[] ModeSameProbs => modeSame;
+        public uint[] ModeKindProbs => modeKind;
+        public uint[] ModeDistanceProbs => modeDistance;
+        public uint[] ExactProbs => exactBits;
+        public uint[] NonZeroProbs => nonZero;
+        public uint[] LeadProbs => lead;
+        public uint[] RestProbs => rest;
     }
 
     /// <summary>
@@ -563,7 +597,7 @@ internal static class PicFormat
         /// <summary>Probabilities per context: zero, sign, the classes, the first bit below the top per class.</summary>
         public const int Size = 2 + Classes + Classes;
 
-        public static int Decode(ref RangeDecoder rc, ushort[] probs, int ctx)
+        public static int Decode(ref RangeDecoder rc, uint[] probs, int ctx)
         {
             if (rc.Bit(ref probs[ctx]) == 0) return 0;
             var negative = rc.Bit(ref probs[ctx + 1]) != 0;
@@ -572,7 +606,7 @@ internal static class PicFormat
         }
 
         /// <summary>A value of at least 1: its class k (2^k &lt;= v &lt; 2^(k+1)) in unary, then its bits below the top one.</summary>
-        public static int DecodeMagnitude(ref RangeDecoder rc, ushort[] probs, int ctx)
+        public static int DecodeMagnitude(ref RangeDecoder rc, uint[] probs, int ctx)
         {
             var k = 0;
             while (k < Classes - 1 && rc.Bit(ref probs[ctx + k]) != 0) k++;
@@ -583,12 +617,11 @@ internal static class PicFormat
         }
     }
 
-    /// <summary>The decoding side of a binary range coder with adaptive probabilities (12 bits, shift 5).</summary>
+    /// <summary>The decoding side of a binary range coder with adaptive probabilities (12 bits; a quick and a slow estimate, their mean used).</summary>
     internal ref struct RangeDecoder
     {
         public const int Bits = 12;
-        public const int One = 1 << Bits;
-        public const int Shift = 5;
+        public const uint One = 1u << Bits;
 
         readonly ReadOnlySpan<byte> data;
         int pos;
@@ -606,24 +639,52 @@ internal static class PicFormat
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         uint Next() => pos < data.Length ? data[pos++] : 0u;
 
+        /// <summary>Both halves of a probability at one half.</summary>
+        public const uint Half = (One / 2) | ((One / 2) << 16);
+
+        /// <summary>
+        /// A bit coded with probability <paramref name="p"/>: two estimates of the chance of a 0,
+        /// one quick to follow (low half) and one slow (high half), their mean used.
+        /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int Bit(ref ushort p)
+        public static uint Chance(uint p) => ((p & 0xFFFF) + (p >> 16)) >> 1;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static uint Update(uint p, int bit)
         {
-            var bound = (range >> Bits) * p;
+            uint fast = p & 0xFFFF, slow = p >> 16;
+            if (bit == 0)
+            {
+                fast += (One - fast) >> FastShift;
+                slow += (One - slow) >> SlowShift;
+            }
+            else
+            {
+                fast -= fast >> FastShift;
+                slow -= slow >> SlowShift;
+            }
+            return fast | (slow << 16);
+        }
+
+        public const int FastShift = 3, SlowShift = 6;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Bit(ref uint p)
+        {
+            var bound = (range >> Bits) * Chance(p);
             int bit;
             if (code < bound)
             {
                 range = bound;
-                p += (ushort)((One - p) >> Shift);
                 bit = 0;
             }
             else
             {
                 range -= bound;
                 code -= bound;
-                p -= (ushort)(p >> Shift);
                 bit = 1;
             }
+            p = Update(p, bit);
             while (range < 1u << 24)
             {
                 range <<= 8;

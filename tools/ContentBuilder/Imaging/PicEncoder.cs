@@ -279,15 +279,16 @@ public static class PicEncoder
                             tx.NonZeroContext = Model.NonZeroContext(around, nb.Activity, Model.Kind(mode));
                             // Within the tolerance of what it predicts before any residual, every residual is 0.
                             var basis = Basis(nb, mode, r);
-                            if (Near(basis, target))
+                            var p = new Prediction(nb, mode, r);
+                            var fine = m.Fine(p);
+                            if (Near(basis, target, fine ? 0 : tolerance))
                             {
                                 tx.NonZero = false;
                                 row[x] = BelowAlpha(basis);
                                 continue;
                             }
-                            var p = new Prediction(nb, mode, r);
-                            tx.LeadContext = Model.LeadContext(p, around);
-                            var v = Residuals(ref p, target, step, ref tx);
+                            tx.LeadContext = m.LeadContext(p, around);
+                            var v = Residuals(ref p, target, fine, ref tx);
                             tx.NonZero = tx.Q0 != 0 || tx.Q1 != 0 || tx.Q2 != 0 || tx.Q3 != 0;
                             if (tx.NonZero)
                             {
@@ -330,24 +331,24 @@ public static class PicEncoder
         ReadOnlySpan<uint> Row(uint* texels, int x, int y, int w) => new(texels + Index(x, y), w);
 
         /// <summary>Quantised residuals of the texel under its prediction, in the decoder's order; returns what the decoder rebuilds.</summary>
-        unsafe uint Residuals(ref Prediction p, uint target, int step, ref Texel tx)
+        unsafe uint Residuals(ref Prediction p, uint target, bool fine, ref Texel tx)
         {
             var lead = p.Lead;
-            tx.Q0 = Quantise(Ch(target, lead) - Ch(p.Base, lead), step);
-            tx.RestContext = Model.RestContext(0, p, tx.Q0);
+            tx.Q0 = Quantise(Ch(target, lead) - Ch(p.Base, lead), fine);
+            tx.RestContext = m.RestContext(0, p, tx.Q0);
             var pr = stackalloc int[4];
             var recLead = m.Predict(ref p, tx.Q0, pr);
             var q = stackalloc int[3];
             var slot = 0;
             for (var c = 0; c < 4; c++)
             {
-                if (c != lead) q[slot++] = Quantise(Ch(target, c) - pr[c], step);
+                if (c != lead) q[slot++] = Quantise(Ch(target, c) - pr[c], fine);
             }
             (tx.Q1, tx.Q2, tx.Q3) = (q[0], q[1], q[2]);
             return m.Combine(ref p, recLead, pr, tx.Q1, tx.Q2, tx.Q3);
         }
 
-        bool Near(uint a, uint b)
+        static bool Near(uint a, uint b, int tolerance)
         {
             if (a == b) return true;
             if (tolerance == 0) return false;
@@ -358,14 +359,20 @@ public static class PicEncoder
             return true;
         }
 
-        static int Quantise(int e, int step)
+        /// <summary>The residual whose value (see Model.Dequantise) is nearest <paramref name="e"/>, the smaller on ties.</summary>
+        int Quantise(int e, bool fine)
         {
-            if (step == 1) return e;
-            var t = step / 2;
-            return e >= 0 ? (e + t) / step : -((-e + t) / step);
+            var step = (2 * tolerance) + 1;
+            if (fine)
+            {
+                // Exact up to the tolerance; beyond, t + k stands for t + k(2t + 1).
+                var a = Math.Abs(e);
+                return a <= tolerance ? e : Math.Sign(e) * (tolerance + (a / step));
+            }
+            return e >= 0 ? (e + tolerance) / step : -((-e + tolerance) / step);
         }
 
-        void EncodeResidual(ushort[] probs, int ctx, int v)
+        void EncodeResidual(uint[] probs, int ctx, int v)
         {
             rc.Bit(ref probs[ctx], v != 0 ? 1 : 0);
             if (v == 0) return;
@@ -373,7 +380,7 @@ public static class PicEncoder
             EncodeMagnitude(probs, ctx + 2, Math.Abs(v));
         }
 
-        void EncodeMagnitude(ushort[] probs, int ctx, int v)
+        void EncodeMagnitude(uint[] probs, int ctx, int v)
         {
             var k = BitOperations.Log2((uint)v);
             if (k > Residual.Classes - 1) throw new InvalidOperationException($"{v} is too large to code");
@@ -473,7 +480,7 @@ public static class PicEncoder
             if (w != Tile || gx < 0 || gy < 0 || gx + w > g.W || gy + h > g.H)
             {
                 FillRefTile(g, x0, y0, w, h);
-                return Cost(curTile, refTile);
+                return Misses(curTile, refTile, tolerance, 8);
             }
             var misses = 0;
             var near = Vector256.Create((byte)tolerance);
@@ -557,20 +564,19 @@ public static class PicEncoder
         byte cache;
         long cacheSize = 1;
 
-        public void Bit(ref ushort p, int bit)
+        public void Bit(ref uint p, int bit)
         {
-            var bound = (range >> RangeDecoder.Bits) * p;
+            var bound = (range >> RangeDecoder.Bits) * RangeDecoder.Chance(p);
             if (bit == 0)
             {
                 range = bound;
-                p += (ushort)((RangeDecoder.One - p) >> RangeDecoder.Shift);
             }
             else
             {
                 low += bound;
                 range -= bound;
-                p -= (ushort)(p >> RangeDecoder.Shift);
             }
+            p = RangeDecoder.Update(p, bit);
             while (range < 1u << 24)
             {
                 range <<= 8;
