@@ -14,6 +14,7 @@ public sealed class CommandLine
     public bool Fullscreen;
     public bool Help;
     public bool Version;
+    public bool Verbose;
     public int Width = 1280, Height = 720;
     public bool ScreenGiven;
     public float Dpi = 160;
@@ -44,6 +45,8 @@ public sealed class CommandLine
           --screenshot PATH     draw --frames N frames (default 60), write a PNG, exit
           --frames N            see --screenshot
           --audio-capture PATH  write the sound mix to a WAV file (window mode)
+          --verbose             log everything (the platform data, each finger in the lock...),
+                                not only the start-up line, warnings and errors
           --version             print the game's version
           --help                this text
         """;
@@ -64,6 +67,7 @@ public sealed class CommandLine
             {
                 case "--headless": c.Headless = true; break;
                 case "--version": c.Version = true; break;
+                case "--verbose": c.Verbose = true; break;
                 case "--automation": c.Automation = true; break;
                 case "--fixed-step": c.FixedStep = true; break;
                 case "--unpaced": c.Unpaced = true; break;

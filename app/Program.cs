@@ -110,16 +110,30 @@ public static class Boot
             FixedStep = (cl.FixedStep || cl.Automation) && !cl.Unpaced,
             PrefsPath = prefsPath ?? (useUserFolders ? folders.PrefsFile : null),
             LogFile = useUserFolders ? folders.LogFile : null,
+            LogVerbose = cl.Verbose,
             ComponentAssemblies = ProgramAssemblies(),
             Content = content ?? ContentPaths.Locate(),
         };
+        if (useUserFolders) folders.TakeFormerLog();
         var rt = new Runtime(options);
         rt.App.persistentDataPath = folders.Data;
         rt.App.version = Version;
+        rt.Logger.Notice(StartLine(cl, options));
         beforeModules?.Invoke(rt);
         rt.InstallModules();
         rt.RunLoadInitialisers();
         return rt;
+    }
+
+    /// <summary>What a supporter asks first, in one line: which game, where, how started, which content, which log.</summary>
+    static string StartLine(CommandLine cl, RuntimeOptions o)
+    {
+        var mode = cl.Headless ? "headless" : "window";
+        if (cl.Automation) mode += ", automation";
+        var log = o.LogFile is { } f ? $", log {f}" : "";
+        return $"Animal Clinic {Version} on {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier} " +
+            $"(.NET {Environment.Version}), {mode}, screen {o.ScreenWidth}x{o.ScreenHeight} at {o.Dpi:0} dpi, seed {o.Seed}, " +
+            $"content {o.Content?.SourceRoot}{log}";
     }
 
     /// <summary>Loads the named scene, or the first of the build list.</summary>

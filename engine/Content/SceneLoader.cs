@@ -358,12 +358,12 @@ internal sealed class SceneLoader
             if (!rt.Resources.HasLoaderFor(t)) throw new ContentException(file, objPath, field, $"no loader for {t.Name} assets");
             object? asset;
             try { asset = rt.Resources.Load(t, name); }
-            catch (ContentException ex) when (t == typeof(AudioClip))
+            catch (ContentException ex) when (StandIn(t, name) is var (standIn, what) && standIn is not null)
             {
-                // A broken sound is silence, not a scene that cannot load.
-                Log.Warning($"{file}: object '{objPath}' field '{field}': {ex.Message}; the sound stays silent.");
-                var slash = name.LastIndexOf('/');
-                return AudioClip.Create(slash < 0 ? name : name[(slash + 1)..], 0f);
+                // A broken sound is silence and a broken clip keeps still, not a scene that cannot
+                // load; the file is named once, however many objects use it.
+                Log.WarningOnce(ex.File, $"{ex.Message}; {what}.");
+                return standIn;
             }
             catch (ContentException ex) { throw new ContentException(file, objPath, field, ex.Message); }
             return asset ?? throw new ContentException(file, objPath, field, $"no {t.Name} named '{name}'");
@@ -466,4 +466,14 @@ internal sealed class SceneLoader
         JsonValueKind.Null => "null",
         _ => v.ValueKind.ToString().ToLowerInvariant(),
     };
+
+    /// <summary>What a broken asset of this kind stands in for it with, and what that means; null when it has none.</summary>
+    static (object? standIn, string what) StandIn(Type t, string name)
+    {
+        var slash = name.LastIndexOf('/');
+        var shortName = slash < 0 ? name : name[(slash + 1)..];
+        if (t == typeof(AudioClip)) return (AudioClip.Create(shortName, 0f), "the sound stays silent");
+        if (t == typeof(AnimationClip)) return (new AnimationClip(shortName), "the clip plays as an empty one");
+        return (null, "");
+    }
 }

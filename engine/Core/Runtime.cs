@@ -18,6 +18,8 @@ public sealed class RuntimeOptions
     public string? PrefsPath;
     public string? LogFile;
     public bool LogToStandardError = true;
+    /// <summary>Every log line on the terminal and in the file, not only warnings, errors and notices.</summary>
+    public bool LogVerbose;
     public ContentPaths? Content;
     /// <summary>Assemblies whose component types scene files may name (the engine's own are always in).</summary>
     public List<Assembly> ComponentAssemblies = new();
@@ -86,6 +88,7 @@ public sealed partial class Runtime : IDisposable
         Options = options ?? new RuntimeOptions();
         MakeCurrent();
         Logger.WriteToStandardError = Options.LogToStandardError;
+        Logger.Verbose = Options.LogVerbose;
         if (Options.LogFile is not null) Logger.OpenFile(Options.LogFile);
         Random = new RandomSource(Options.Seed);
         Screen.width = Options.ScreenWidth;
