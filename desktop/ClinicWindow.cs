@@ -197,7 +197,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
         if (TargetElapsedTime != wanted) TargetElapsedTime = wanted;
 
         var pressed = input.Poll(rt, Box, BackBufferWidth, BackBufferHeight, IsActive, options.TwoFingerHalfGapCm);
-        if (pressed.Contains(Keys.F11)) SetFullScreen(!gdm.IsFullScreen);
+        if (pressed.Contains(KeyCode.F11)) SetFullScreen(!gdm.IsFullScreen);
 
         if (options.Automation is { } driver) AnswerCommands(driver);
         else rt.Tick();

@@ -57,6 +57,8 @@ internal static unsafe partial class SdlNative
     [LibraryImport(Lib)] public static partial void SDL_QuitSubSystem(uint flags);
     public const uint SDL_INIT_EVENTS = 0x4000;
     [LibraryImport(Lib)] public static partial int SDL_GetDisplayDPI(int displayIndex, out float ddpi, out float hdpi, out float vdpi);
+    [LibraryImport(Lib)] public static partial int SDL_CaptureMouse(int enabled);
+    [LibraryImport(Lib)] public static partial uint SDL_GetGlobalMouseState(out int x, out int y);
 
     /// <summary>Calls SDL, turning a missing library or entry point into false (the feature is then off).</summary>
     public static bool Try(Action call)
