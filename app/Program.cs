@@ -100,13 +100,14 @@ public static class Boot
         Action<Runtime>? beforeModules = null)
     {
         var folders = UserFolders.Current();
+        var seed = cl.Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
         var options = new RuntimeOptions
         {
             ScreenWidth = cl.Width,
             ScreenHeight = cl.Height,
             Dpi = cl.Dpi,
             SafeArea = cl.SafeArea,
-            Seed = cl.Seed,
+            Seed = seed,
             FixedStep = (cl.FixedStep || cl.Automation) && !cl.Unpaced,
             PrefsPath = prefsPath ?? (useUserFolders ? folders.PrefsFile : null),
             LogFile = useUserFolders ? folders.LogFile : null,
@@ -116,6 +117,8 @@ public static class Boot
         var rt = new Runtime(options);
         rt.App.persistentDataPath = folders.Data;
         rt.App.version = Version;
+        // Written down so that a game seen once can be played again.
+        if (cl.Seed is null) Log.Info($"Random seed {seed} (new at this launch; --seed {seed} plays the same game again)");
         beforeModules?.Invoke(rt);
         rt.InstallModules();
         rt.RunLoadInitialisers();
