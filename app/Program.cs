@@ -161,7 +161,15 @@ public static class Boot
             ScreenshotFrames = cl.ScreenshotFrames,
             Unpaced = cl.Unpaced,
             CompressTextures = !cl.RgbaTextures,
+            UseDisplayDpi = !cl.DpiGiven,
+            // A player's window remembers its place; a given size, a driver or a screenshot run does not.
+            PlacementFolder = cl.ScreenGiven || cl.Automation || cl.ScreenshotPath is not null ? null : UserFolders.Current().Config,
         };
+        if (cl.ScreenGiven)
+        {
+            options.WindowWidth = cl.Width;
+            options.WindowHeight = cl.Height;
+        }
         if (cl.Automation)
         {
             // The window shows every frame the driver steps; answers go to standard output.
