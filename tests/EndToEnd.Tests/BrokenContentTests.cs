@@ -48,21 +48,11 @@ public class BrokenContentTests : IDisposable
 
     (int code, string output, string errors) RunProgram(string content, string built, params string[] commands)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "clinic.dll"));
-        psi.ArgumentList.Add("--headless");
-        psi.ArgumentList.Add("--automation");
+        var psi = Clinic.TestKit.WindowProgram.ProgramStartInfo("--headless", "--automation");
         psi.Environment["CLINIC_CONTENT_DIR"] = content;
         psi.Environment["CLINIC_CONTENT_BUILD_DIR"] = built;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();

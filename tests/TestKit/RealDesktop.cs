@@ -32,9 +32,7 @@ public sealed class XDesktop : IDisposable
     {
         if (Missing(windowManager) is { } missing) throw new InvalidOperationException($"'{missing}' is not installed");
         // Xvfb picks a free display and says which on the descriptor given (its standard output).
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-dpi", dpi.ToString(), "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        server = Process.Start(psi)!;
+        server = Process.Start(StartInfo("Xvfb", null, "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-dpi", dpi.ToString(), "-nolisten", "tcp"))!;
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
         var number = server.StandardOutput.ReadLineAsync();
@@ -52,12 +50,17 @@ public sealed class XDesktop : IDisposable
         }
     }
 
-    Process StartWith(string program, params string[] args)
+    static ProcessStartInfo StartInfo(string program, string? display, params string[] args)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display;
-        var p = Process.Start(psi)!;
+        if (display is not null) psi.Environment["DISPLAY"] = display;
+        return psi;
+    }
+
+    Process StartWith(string program, params string[] args)
+    {
+        var p = Process.Start(StartInfo(program, Display, args))!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
@@ -68,10 +71,7 @@ public sealed class XDesktop : IDisposable
     /// <summary>Runs a program against this display; its output. A failure is an exception.</summary>
     public string Run(string program, params string[] args)
     {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display;
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(StartInfo(program, Display, args))!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
@@ -156,6 +156,29 @@ public sealed class WindowProgram : IDisposable
         ownsHome = home is null;
         Home = home ?? NewHome();
         automation = args.Contains("--automation");
+        var psi = ProgramStartInfo(args);
+        psi.Environment["DISPLAY"] = desktop.Display;
+        // A window test in this process may have sent SDL offscreen (no display here); this window is real.
+        psi.Environment.Remove("SDL_VIDEODRIVER");
+        psi.Environment["CLINIC_CONTENT_DIR"] = TestContent.Source;
+        psi.Environment["CLINIC_CONTENT_BUILD_DIR"] = TestContent.Built;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(Home, "state");
+        process = Process.Start(psi)!;
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && (line.StartsWith("[Error]") || line.StartsWith("[Exception]") || line.StartsWith("Unhandled exception"))) errors.Enqueue(line);
+        };
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>
+    /// The program beside the tests (clinic.dll, from a reference to the app) with these
+    /// arguments, its standard streams taken, and no sound device.
+    /// </summary>
+    public static ProcessStartInfo ProgramStartInfo(params string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardInput = true,
@@ -165,19 +188,8 @@ public sealed class WindowProgram : IDisposable
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "clinic.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = desktop.Display;
-        psi.Environment["CLINIC_CONTENT_DIR"] = TestContent.Source;
-        psi.Environment["CLINIC_CONTENT_BUILD_DIR"] = TestContent.Built;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(Home, "state");
         psi.Environment["ALSOFT_DRIVERS"] = "null";
-        process = Process.Start(psi)!;
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is { } line && (line.StartsWith("[Error]") || line.StartsWith("[Exception]") || line.StartsWith("Unhandled exception"))) errors.Enqueue(line);
-        };
-        process.BeginErrorReadLine();
+        return psi;
     }
 
     /// <summary>A fresh folder for a player's files (a test that starts the program twice over it deletes it).</summary>
