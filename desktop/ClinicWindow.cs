@@ -73,7 +73,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
         SdlNative.Try(() => SdlNative.SDL_SetHint("SDL_TOUCH_MOUSE_EVENTS", "0"));
         WindowIcon.Apply(Window.Handle, GraphicsDevice, rt.Content.Built(WindowIcon.File));
         placement.Place(Window);
-        if (options.UseDisplayDpi && WindowPlacement.DisplayDpi(Window) is { } dpi) rt.Screen.dpi = dpi;
+        if (options.UseDisplayDpi && DisplayDensity.Of(Window) is { } dpi) rt.Screen.dpi = dpi;
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
         // Left (focus lost or minimised), the game stands still and is silent until it is back.
         // Only a window the player was in can be left: one that never had the focus (a desktop with

@@ -193,16 +193,7 @@ internal sealed class WindowPlacement
         return index >= 0 && index < displays.Count ? new Point(displays[index].width, displays[index].height) : null;
     }
 
-    /// <summary>The dots per inch of the display the window is on; null when the system does not say or says nonsense.</summary>
-    public static float? DisplayDpi(GameWindow window)
-    {
-        var index = DisplayOf(window);
-        float dpi = 0;
-        if (index < 0 || !SdlNative.Try(() => { if (SdlNative.SDL_GetDisplayDPI(index, out var d, out _, out _) != 0) d = 0; dpi = d; })) return null;
-        return dpi is >= 50 and <= 1000 ? dpi : null;
-    }
-
-    static int DisplayOf(GameWindow window)
+    internal static int DisplayOf(GameWindow window)
     {
         var index = -1;
         SdlNative.Try(() => index = SdlNative.SDL_GetWindowDisplayIndex(window.Handle));

@@ -189,6 +189,16 @@ public sealed class RealHandsTests : IDisposable
         Assert.Empty(g.Errors);
     }
 
+    [DesktopFact]
+    public void The_touch_rules_take_the_density_of_the_display_unless_one_is_given()
+    {
+        desktop = new XDesktop(dpi: 192);
+        using (var own = new WindowProgram(Desk, null, "--automation", "--seed", "7", "--scene", "_Menu"))
+            Assert.Equal(192f, own.Send(new { cmd = "window" })["dpi"]!.GetValue<float>(), 1);
+        using var given = new WindowProgram(Desk, null, "--automation", "--seed", "7", "--scene", "_Menu", "--dpi", "140");
+        Assert.Equal(140f, given.Send(new { cmd = "window" })["dpi"]!.GetValue<float>());
+    }
+
     [DesktopFact(windowManager: true)]
     public void The_close_button_ends_the_game_cleanly_and_the_next_start_opens_where_the_window_was()
     {
