@@ -48,7 +48,8 @@ public class ParentalLock : Behaviour
 
     internal bool guiActive;
     internal ParentalLockDelegate? OnComplete;
-    internal SwipeDirection direction;
+    /// <summary>The direction asked for (public so that a driver can read it, as a grown-up reads the panel).</summary>
+    public SwipeDirection direction;
     internal bool result;
     internal float startTime;
     internal int fingersDown;

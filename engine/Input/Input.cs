@@ -54,6 +54,7 @@ public sealed class InputFeed
     internal readonly List<(int finger, TouchPhase phase, Vector2 pos)> touchEvents = new();
     internal readonly List<(bool down, Vector2 pos)> mouseButtons = new();
     internal Vector2? mouseMove;
+    internal Vector2 wheel;
     internal readonly List<(KeyCode key, bool down)> keys = new();
 
     /// <summary>A finger went down, moved or lifted (phase Began, Moved, Ended or Canceled).</summary>
@@ -67,9 +68,20 @@ public sealed class InputFeed
         lock (gate) mouseMove = screenPos;
     }
 
+    /// <summary>A press or release of mouse button 0; the pointer is there now.</summary>
     public void MouseButton(bool down, Vector2 screenPos)
     {
-        lock (gate) mouseButtons.Add((down, screenPos));
+        lock (gate)
+        {
+            mouseButtons.Add((down, screenPos));
+            mouseMove = screenPos;
+        }
+    }
+
+    /// <summary>The mouse wheel turned by this many notches (x to the right, y away from the user).</summary>
+    public void Wheel(Vector2 notches)
+    {
+        lock (gate) wheel += notches;
     }
 
     public void Key(KeyCode key, bool down)
@@ -86,7 +98,7 @@ public sealed partial class InputState
     readonly Dictionary<int, float> lastSample = new();
     Touch[] frameTouches = Array.Empty<Touch>();
     bool mouseHeld, mouseDown, mouseUp;
-    Vector2 mousePos;
+    Vector2 mousePos, wheelTurn;
     readonly HashSet<KeyCode> held = new(), down = new(), up = new();
     readonly List<(int finger, TouchPhase phase, Vector2 pos)> carryTouches = new();
     readonly List<(bool down, Vector2 position)> mouseChanges = new();
@@ -95,6 +107,8 @@ public sealed partial class InputState
     public Touch GetTouch(int i) => frameTouches[i];
     public Touch[] touches => frameTouches;
     public Vector3 mousePosition => new(mousePos, 0);
+    /// <summary>Wheel notches turned since the last frame (x to the right, y away from the user).</summary>
+    public Vector2 mouseScrollDelta => wheelTurn;
     public bool GetMouseButton(int b) => b == 0 && mouseHeld;
     public bool GetMouseButtonDown(int b) => b == 0 && mouseDown;
     public bool GetMouseButtonUp(int b) => b == 0 && mouseUp;
@@ -119,6 +133,7 @@ public sealed partial class InputState
         List<(bool down, Vector2 pos)> buttons;
         List<(KeyCode key, bool down)> keyEvents;
         Vector2? move;
+        Vector2 wheel;
         lock (feed.gate)
         {
             events = new(carryTouches);
@@ -130,6 +145,8 @@ public sealed partial class InputState
             feed.keys.Clear();
             move = feed.mouseMove;
             feed.mouseMove = null;
+            wheel = feed.wheel;
+            feed.wheel = Vector2.Zero;
         }
         carryTouches.Clear();
 
@@ -195,13 +212,14 @@ public sealed partial class InputState
 
         mouseDown = mouseUp = false;
         mouseChanges.Clear();
-        if (move is { } m) mousePos = m;
+        wheelTurn = wheel;
         foreach (var (isDown, pos) in buttons)
         {
-            mousePos = pos;
             if (isDown && !mouseHeld) { mouseDown = true; mouseHeld = true; mouseChanges.Add((true, pos)); }
             else if (!isDown && mouseHeld) { mouseUp = true; mouseHeld = false; mouseChanges.Add((false, pos)); }
         }
+        // The pointer is where the last event, a move or a button, left it.
+        if (move is { } m) mousePos = m;
 
         down.Clear();
         up.Clear();
@@ -221,6 +239,7 @@ public static class Input
     public static Touch GetTouch(int i) => I.GetTouch(i);
     public static Touch[] touches => I.touches;
     public static Vector3 mousePosition => I.mousePosition;
+    public static Vector2 mouseScrollDelta => I.mouseScrollDelta;
     public static bool GetMouseButton(int b) => I.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => I.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => I.GetMouseButtonUp(b);

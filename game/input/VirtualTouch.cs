@@ -27,6 +27,8 @@ public class VirtualTouch : Behaviour
     /// <summary>Fingers handed out and not yet ended: one that vanishes unseen (lifted while input was blocked, taken by the host) is cancelled.</summary>
     readonly List<VTouch> live = new();
     readonly Queue<(bool down, Vector2 position)> pendingMouse = new();
+    /// <summary>This frame moves the mouse touch to where the button was let go; the release itself comes next frame.</summary>
+    bool releaseAhead;
 
     enum MouseChange { None, Down, Up }
 
@@ -51,6 +53,7 @@ public class VirtualTouch : Behaviour
         foreach (var change in Engine.Input.mouseButtonChanges) pendingMouse.Enqueue(change);
         var mouseChange = MouseChange.None;
         var changeAt = Vector3.Zero;
+        releaseAhead = false;
         VTouch[]? fingers = null;
         var mouseLost = false;
         if (count is >= 1 and <= 11)
@@ -74,7 +77,7 @@ public class VirtualTouch : Behaviour
         if (hasMouseTouch)
         {
             var t = new VTouch();
-            t.position = mouseChange == MouseChange.None ? Engine.Input.mousePosition : changeAt;
+            t.position = mouseChange == MouseChange.None && !releaseAhead ? Engine.Input.mousePosition : changeAt;
             t.deltaPosition = new Vector2(t.position.X, t.position.Y) - new Vector2(prevMousePos.X, prevMousePos.Y);
             t.touchIndex = 0;
             prevMousePos = t.position;
@@ -149,6 +152,13 @@ public class VirtualTouch : Behaviour
             }
             if (!down && hasMouseTouch)
             {
+                // Let go away from where the touch was last seen: it first moves there, so
+                // whoever holds it follows the whole way (a scroll is a scroll, not a tap).
+                if (Vector2.DistanceSquared(pos, new Vector2(prevMousePos.X, prevMousePos.Y)) >= 1e-10f)
+                {
+                    releaseAhead = true;
+                    return MouseChange.None;
+                }
                 pendingMouse.Dequeue();
                 return MouseChange.Up;
             }

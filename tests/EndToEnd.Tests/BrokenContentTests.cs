@@ -28,16 +28,7 @@ public class BrokenContentTests : IDisposable
 
     (int code, string output, string errors) RunProgram(string content, string built, params string[] commands)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "clinic.dll"));
-        psi.ArgumentList.Add("--headless");
-        psi.ArgumentList.Add("--automation");
+        var psi = Clinic.TestKit.WindowProgram.ProgramStartInfo("--headless", "--automation");
         psi.Environment["CLINIC_CONTENT_DIR"] = content;
         psi.Environment["CLINIC_CONTENT_BUILD_DIR"] = built;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetDirectoryName(content)!, "config");
