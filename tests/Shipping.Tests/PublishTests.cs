@@ -40,6 +40,7 @@ public class PublishTests(Published published) : IClassFixture<Published>
         psi.Environment["HOME"] = home;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         JsonNode Ask(string line)
@@ -61,7 +62,7 @@ public class PublishTests(Published published) : IClassFixture<Published>
         Assert.True(p.WaitForExit(30_000));
         Assert.Equal(0, p.ExitCode);
         // Its files went to the user's folders, not beside the program or where it was started.
-        Assert.True(File.Exists(Path.Combine(home, "data", "clinic", "clinic.log")));
+        Assert.True(File.Exists(Path.Combine(home, "state", "clinic", "clinic.log")));
         Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
     }
 
