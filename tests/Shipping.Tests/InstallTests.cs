@@ -46,7 +46,7 @@ public class InstallTests(Shipped shipped)
         Assert.Equal("false", entry["Terminal"]);
         Assert.StartsWith("Game;", entry["Categories"]);
         var exec = DesktopEntry.ExecArguments(entry["Exec"]);
-        Assert.Equal([Path.Combine(shipped.Unpacked, Package.Executable)], exec);
+        Assert.Equal(Path.Combine(shipped.Unpacked, Package.Executable), Started(exec));
         foreach (var size in IconSizes)
             Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", $"{size}x{size}", "apps", Package.Id + ".png")), $"no {size}px icon");
         if (OnPath("gtk-update-icon-cache"))
@@ -97,6 +97,20 @@ public class InstallTests(Shipped shipped)
         Assert.Empty(Directory.EnumerateDirectories(data));
     }
 
+    /// <summary>
+    /// The program an entry's Exec starts: its only argument, or, for a path holding %, the
+    /// argument sh is given to start (GLib would not load an entry whose program holds %%).
+    /// </summary>
+    static string Started(List<string> exec)
+    {
+        if (exec.Count == 4 && exec[0] == "sh" && exec[1] == "-c" && exec[2] == "exec \"$0\" \"$@\"")
+        {
+            Assert.Contains('%', exec[3]);
+            return exec[3];
+        }
+        return Assert.Single(exec);
+    }
+
     static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
@@ -112,7 +126,7 @@ public class InstallTests(Shipped shipped)
         File.WriteAllText(Path.Combine(root, Package.GameFolder, Package.Id + ".desktop.in"), Package.DesktopEntry());
         foreach (var script in new[] { "install.sh", "uninstall.sh" })
             File.Copy(Path.Combine(shipped.Unpacked, script), Path.Combine(root, script));
-        File.WriteAllText(Path.Combine(root, Package.Executable), "#!/bin/sh\n");
+        File.WriteAllText(Path.Combine(root, Package.Executable), "#!/bin/sh\nprintf '%s' \"$0\" > \"$HOME/started\"\n");
         File.SetUnixFileMode(Path.Combine(root, Package.Executable), (UnixFileMode)0b111_101_101);
         return root;
     }
@@ -132,7 +146,17 @@ public class InstallTests(Shipped shipped)
         var env = Env(new() { ["HOME"] = home });
         Shipped.Run(Path.Combine(game, "install.sh"), [], env);
         var entry = ReadEntry(Path.Combine(home, ".local", "share"));
-        Assert.Equal([Path.Combine(game, Package.Executable)], DesktopEntry.ExecArguments(entry["Exec"]));
+        Assert.Equal(Path.Combine(game, Package.Executable), Started(DesktopEntry.ExecArguments(entry["Exec"])));
+        if (OnPath("gio"))
+        {
+            // GLib's own reading of the entry starts the same program.
+            var started = Path.Combine(home, "started");
+            Shipped.Run("gio", ["launch", Path.Combine(home, ".local", "share", "applications", Package.Id + ".desktop")], env);
+            for (var i = 0; i < 100 && !File.Exists(started); i++) Thread.Sleep(100);
+            Thread.Sleep(100);
+            Assert.Equal(Path.Combine(game, Package.Executable), File.ReadAllText(started));
+            File.Delete(started);
+        }
         Shipped.Run(Path.Combine(game, "uninstall.sh"), [], env);
         Assert.Empty(Directory.EnumerateFiles(home, "*", SearchOption.AllDirectories));
     }
@@ -174,7 +198,7 @@ public class InstallTests(Shipped shipped)
             return;
         }
         Shipped.Run(Path.Combine(game, "install.sh"), [], env);
-        Assert.Equal([Path.Combine(game, Package.Executable)], DesktopEntry.ExecArguments(ReadEntry(expected)["Exec"]));
+        Assert.Equal(Path.Combine(game, Package.Executable), Started(DesktopEntry.ExecArguments(ReadEntry(expected)["Exec"])));
         Assert.True(File.Exists(Path.Combine(expected, "icons", "hicolor", "48x48", "apps", Package.Id + ".png")));
         Assert.False(Directory.Exists(Path.Combine(game, "relative")), "a relative XDG_DATA_HOME was used");
         Shipped.Run(Path.Combine(game, "uninstall.sh"), [], env);

@@ -124,7 +124,12 @@ tmp="$apps/.$id.desktop.$$"
 trap 'rm -f -- "$tmp"' EXIT
 {
   cat -- "$here/game/$id.desktop.in"
-  printf 'Exec=%s\n' "$(exec_arg "$here/clinic")"
+  case $here in
+    # GLib checks that an entry's program exists before it turns %% back into %, so a path
+    # holding % would hide the entry there: such a path is handed to sh as an argument instead.
+    *%*) printf 'Exec=sh -c %s %s\n' "$(exec_arg 'exec "$0" "$@"')" "$(exec_arg "$here/clinic")" ;;
+    *) printf 'Exec=%s\n' "$(exec_arg "$here/clinic")" ;;
+  esac
 } >"$tmp"
 mv -f -- "$tmp" "$apps/$id.desktop"
 trap - EXIT
