@@ -8,8 +8,8 @@ public sealed class ShippedCollection : ICollectionFixture<Shipped>;
 
 /// <summary>
 /// The game published for Linux once, packed, and unpacked with tar as a player does, into a
-/// folder whose path holds the characters shells and menu entries trip over. The Windows
-/// publish (for its launcher and libraries) is made only when a test asks for it.
+/// folder whose path holds the characters shells and menu entries trip over; the game
+/// published for Windows too (for its launcher and libraries), while the Linux one is packed.
 /// </summary>
 public sealed class Shipped : IDisposable
 {
@@ -23,20 +23,20 @@ public sealed class Shipped : IDisposable
     public Packed Linux { get; }
     /// <summary>The unpacked Linux folder: the launcher, scripts, texts and game/.</summary>
     public string Unpacked { get; }
-    readonly Lazy<string> windows;
+    readonly Task<string> windows;
 
     public Shipped()
     {
         Package.Publish(Repo, "linux-x64", Published);
+        windows = Task.Run(() => Package.Publish(Repo, "win-x64", Path.Combine(Root, "win")));
         Linux = Package.Pack("linux-x64", Published, Path.Combine(Root, "dist"), Version);
         var into = Directory.CreateDirectory(Path.Combine(Root, OddName)).FullName;
         Run("tar", ["xzf", Linux.Archive, "-C", into]);
         Unpacked = Path.Combine(into, $"{Package.Id}-{Version}-linux-x64");
-        windows = new(() => Package.Publish(Repo, "win-x64", Path.Combine(Root, "win")));
     }
 
     /// <summary>The game published for Windows.</summary>
-    public string WindowsPublished => windows.Value;
+    public string WindowsPublished => windows.GetAwaiter().GetResult();
 
     /// <summary>
     /// A published folder with everything but the content, and of the content only what a pack
@@ -74,6 +74,7 @@ public sealed class Shipped : IDisposable
 
     public void Dispose()
     {
+        try { windows.Wait(); } catch (AggregateException) { }
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

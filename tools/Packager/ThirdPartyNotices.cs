@@ -24,19 +24,21 @@ public static class ThirdPartyNotices
     }
 
     /// <summary>What a package does not say about itself: the upstream name, licence, source and extra texts.</summary>
-    sealed record Known(string Title, string? Licence, string? Project, string[] ExtraTexts, string? Note);
+    /// <summary>An extra licence text: the licence's id, and its copyright line when it is not the package's own.</summary>
+    sealed record Known(string Title, string? Licence, string? Project, (string Spdx, string? Copyright)[] ExtraTexts, string? Note);
 
     static readonly Dictionary<string, Known> KnownPackages = new(StringComparer.OrdinalIgnoreCase)
     {
         // The package carries only the BSD-licensed parts' notice; the library itself is OpenAL Soft.
         ["MonoGame.Library.OpenAL"] = new("OpenAL Soft {v3}", "LGPL-2.0-or-later, with portions under BSD-3-Clause", "https://github.com/kcat/openal-soft",
-            ["LGPL-2.0"],
+            [("LGPL-2.0", null)],
             "OpenAL Soft is a separate shared library ({files}); you may replace it with your own build of it. "
             + "Its complete source, version {v3}, is at https://github.com/kcat/openal-soft (tag {v3})."),
         ["MonoGame.Library.SDL"] = new("SDL {v3}", "Zlib", "https://www.libsdl.org/", [], null),
-        ["MonoGame.Framework.DesktopGL"] = new("MonoGame {v}", "MS-PL, with portions under MIT", "https://www.monogame.net/", ["MIT"], null),
+        ["MonoGame.Framework.DesktopGL"] = new("MonoGame {v}", "MS-PL, with portions under MIT", "https://www.monogame.net/",
+            [("MIT", "Portions Copyright (c) The Mono.Xna Team")], null),
         ["StbTrueTypeSharp"] = new("StbTrueTypeSharp {v}", "MIT OR Unlicense (as stb_truetype, of which it is a port; the package itself declares no licence)",
-            "https://github.com/StbSharp/StbTrueTypeSharp", ["MIT"], null),
+            "https://github.com/StbSharp/StbTrueTypeSharp", [("MIT", null)], null),
     };
 
     static readonly Known DotNet = new(".NET runtime {v}", "MIT", "https://dot.net/", [], null);
@@ -171,8 +173,8 @@ public static class ThirdPartyNotices
         if (texts.Count == 0)
             foreach (var spdx in named.Where(n => Carried.Contains(n, StringComparer.OrdinalIgnoreCase)))
                 texts.Add(Standard(spdx, copyright));
-        foreach (var extra in known?.ExtraTexts ?? [])
-            texts.Add(Standard(extra, copyright));
+        foreach (var (spdx, own) in known?.ExtraTexts ?? [])
+            texts.Add(Standard(spdx, own ?? copyright));
         if (texts.Count == 0)
             throw new InvalidOperationException($"the package {id} {version} carries no licence text and names no licence the packager knows ({expression ?? "none"})");
         return new Component(
