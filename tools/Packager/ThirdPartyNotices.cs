@@ -97,8 +97,8 @@ public static class ThirdPartyNotices
         text.Append($"""
             Third-party software in {Package.Title} {version} ({rid})
 
-            {Package.Title} is made with the software below. Each part names its files in this
-            folder, its licence, and the licence's text. The game's own files are under its
+            {Package.Title} is made with the software below. Each part names its files among the
+            game's, its licence, and the licence's text. The game's own files are under its
             licence, in LICENSE.txt.
 
             """.ReplaceLineEndings("\n"));
