@@ -81,6 +81,21 @@ public class ContentLookupTests : IDisposable
     }
 
     [Fact]
+    public void A_macos_bundle_finds_its_content_in_contents_resources()
+    {
+        var app = Path.Combine(root, "Applications", "Animal Clinic.app", "Contents");
+        var resources = Game(Path.Combine(app, "Resources"), "content-build");
+        var macOS = Directory.CreateDirectory(Path.Combine(app, "MacOS")).FullName;
+        var c = ContentPaths.Locate(macOS + Path.DirectorySeparatorChar, NoEnv);
+        Assert.Equal((Path.Combine(resources, "content"), Path.Combine(resources, "content-build")), (c.SourceRoot, c.BuildRoot));
+
+        // Only a bundle's MacOS folder looks there: a program elsewhere does not pick up a Resources sibling.
+        var plain = Directory.CreateDirectory(Path.Combine(root, "Contents2", "MacOS")).FullName;
+        Game(Path.Combine(root, "Contents2", "Resources"), "content-build");
+        Assert.Throws<ContentNotFoundException>(() => ContentPaths.Locate(plain, NoEnv));
+    }
+
+    [Fact]
     public void A_program_built_in_a_checkout_uses_the_checkouts_content_and_build()
     {
         var repo = Game(Path.Combine(root, "repo"), Path.Combine("build", "content"));
