@@ -28,13 +28,16 @@ public sealed class Child
 
     readonly Runtime rt;
     readonly Random rng;
+    readonly bool steady;
     Vector2 finger;
     bool down;
 
-    public Child(Runtime rt, Random rng)
+    /// <param name="steady">A steady hand instead: it aims true, never lets go on the way and hardly stops to think (a test finishing a scene).</param>
+    public Child(Runtime rt, Random rng, bool steady = false)
     {
         this.rt = rt;
         this.rng = rng;
+        this.steady = steady;
     }
 
     /// <summary>What the child is doing, for a run that never finished.</summary>
@@ -53,10 +56,11 @@ public sealed class Child
     public bool Chance(float p) => rng.NextDouble() < p;
     public T Pick<T>(IReadOnlyList<T> list) => list[rng.Next(list.Count)];
 
-    float Speed() => Range(SlowestPx, FastestPx) * Scale;
+    float Speed() => (steady ? FastestPx : Range(SlowestPx, FastestPx)) * Scale;
 
     Vector2 AimError()
     {
+        if (steady) return Vector2.Zero;
         var a = Range(0, 2 * MathF.PI);
         var r = AimPx * Scale * MathF.Sqrt(Range(0, 1));
         return new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
@@ -110,7 +114,7 @@ public sealed class Child
     }
 
     /// <summary>Before each move: a moment, and now and then a long pause.</summary>
-    public IEnumerator Think() => Wait(Chance(0.25f) ? Range(1f, LongestPause) : Range(0.2f, 1f));
+    public IEnumerator Think() => Wait(steady ? 0.1f : Chance(0.25f) ? Range(1f, LongestPause) : Range(0.2f, 1f));
 
     /// <summary>The hand goes over to the thing and the finger comes down on it, a little off.</summary>
     public IEnumerator TouchDown(Func<Vector2?> at)
@@ -156,8 +160,8 @@ public sealed class Child
         if (first is null) yield break;
         var total = Vector2.Distance(finger, first.Value + off);
         var roll = rng.NextDouble();
-        var astray = mayStray && roll < LetGoElsewhere + FlingShare;
-        var fling = mayStray && roll < FlingShare;
+        var astray = mayStray && !steady && roll < LetGoElsewhere + FlingShare;
+        var fling = astray && roll < FlingShare;
         var strayAt = total * Range(0.2f, 0.8f);
         var gone = 0f;
         var end = Time.time + total / v * 3 + 3;
