@@ -64,15 +64,15 @@ public class Heal_Kanarie : Behaviour
     }
 
     /// <summary>
-    /// While the bump goes down the ice bag leaves and the band-aid flies in, timed to land as the
-    /// bump has gone down, so the child never waits with nothing to see.
+    /// As the bump goes down the ice bag leaves, and the band-aid flies in to land when the bump is
+    /// down, so the child never waits with nothing to see.
     /// </summary>
     IEnumerator FinishBula(float shrink)
     {
-        var flight = BandAid != null ? BandAid!.inTime : 0f;
-        yield return Wait.Seconds(MathF.Max(0f, shrink - flight));
         if (IceBag != null) IceBag!.FinishThis();
         iceDone = true;
+        var flight = BandAid != null ? BandAid!.inTime : 0f;
+        yield return Wait.Seconds(MathF.Max(0f, shrink - flight));
         if (BandAid != null) BandAid!.gameObject.SetActive(true);
     }
 

@@ -462,7 +462,7 @@ public static class AnimalPlays
         // As the bump goes down the ice bag leaves and the band-aid flies in.
         run.Until(() => run.Find("BandAid")!.Active, 2.5f, "the band-aid");
         Assert.True(bird.BulaAnim!.isPlaying, "the band-aid came only after the bump was down");
-        run.Until(() => run.Find("IceBag") is null, 1.5f, "the ice bag gone");
+        run.Until(() => run.Find("IceBag") is null, 1f, "the ice bag gone");
 
         // The band-aid flies in, then is rubbed on anywhere; halfway the canary looks up.
         var bandAid = EngineObject.FindObjectOfType<ScrubObject_SpriteAnim>()!;

@@ -296,12 +296,11 @@ public class PieceControllerTests : IDisposable
         Assert.True(head.isPlaying);
         Assert.True(prick.isPlaying);
         Assert.False(bandAid.gameObject.activeSelf);
-        // The bump's clip is 1 s and the band-aid's flight 0.6 s: 0.4 s into the shrink the bag
-        // leaves (0.5 s) and the band-aid flies in, to land as the bump is down.
+        // As the bump shrinks the bag leaves (0.5 s); the bump's clip is 1 s and the band-aid's
+        // flight 0.6 s, so 0.4 s into the shrink the band-aid flies in, to land as the bump is down.
         w.Seconds(0.5f);
         Assert.True(head.isPlaying);
         Assert.True(bandAid.gameObject.activeSelf);
-        Assert.True(ice.gameObject.IsAlive);
         w.Seconds(0.6f);
         Assert.False(ice.gameObject.IsAlive);
         Assert.False(bird.Finished);
