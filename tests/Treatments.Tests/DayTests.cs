@@ -60,9 +60,12 @@ public class DayTests
             EndToEndTests.TapAnimal(run, "Dog");
             run.Until(() => run.Scene == "_Heal_Dog" && !run.InputBusy, 10, "the dog's treatment");
             run.Seconds(1);
+            run.Mark("the dog's treatment, before Home");
             PressHome(run);
         }
         Assert.True(Healed("Cat"));
+        run.Seconds(1);
+        run.Mark("the menu after Home");
 
         // Play: the same day, the cat still healed and standing so, the others still sick, and no
         // opening scroll as for a new day.
@@ -74,6 +77,8 @@ public class DayTests
         Assert.False(Healed("Dog"));
         Assert.False(StandsHealed("Dog"));
         Assert.Equal(Game_Controller.HealedAnimal.Count - 1, Game_Controller.HealedAnimal.Values.Count(h => !h));
+        run.Seconds(1);
+        run.Mark("the waiting room after Play, the day carried on");
 
         // And the day goes on: the dog's treatment opens.
         EndToEndTests.TapAnimal(run, "Dog");
