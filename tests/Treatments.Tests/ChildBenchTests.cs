@@ -18,6 +18,13 @@ public class ChildBenchTests
         return data;
     }
 
+    [Fact]
+    public void Every_treatment_in_the_build_has_a_plan_for_the_model_child()
+    {
+        var treatments = WholeGameTests.BuildList().Where(s => s.StartsWith("_Heal_", StringComparison.Ordinal)).Select(s => s["_Heal_".Length..]);
+        Assert.Empty(treatments.Except(ChildRun.Animals));
+    }
+
     [Theory]
     [MemberData(nameof(Visits))]
     public void A_small_childs_hands_heal_and_feed_the_animal_to_the_end(string animal, int seed)
