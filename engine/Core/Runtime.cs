@@ -305,13 +305,17 @@ public sealed partial class Runtime : IDisposable
     /// <summary>
     /// The application goes to the background (true) or comes back (false), as a phone does with
     /// an app that is left: the pause notices go out, frames stop (so game time, routines and
-    /// physics stand still) and nothing is heard; coming back, all of it goes on from where it was.
+    /// physics stand still), nothing is heard and input is dropped; coming back, all of it goes on
+    /// from where it was, and a touch that was held when the game went away ends.
     /// </summary>
     public void SetInBackground(bool away)
     {
         if (InBackground == away) return;
         MakeCurrent();
         InBackground = away;
+        // Touches made while away are dropped, not played on return; what was held then has ended.
+        InputFeed.SetClosed(away);
+        if (!away) Input.EndAllHeld(InputFeed);
         Audio.SetSuspended(away);
         SetPaused(away);
     }

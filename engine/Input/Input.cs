@@ -56,16 +56,19 @@ public sealed class InputFeed
     internal Vector2? mouseMove;
     internal Vector2 wheel;
     internal readonly List<(KeyCode key, bool down)> keys = new();
+    bool closed;
 
     /// <summary>A finger went down, moved or lifted (phase Began, Moved, Ended or Canceled).</summary>
     public void Touch(int finger, TouchPhase phase, Vector2 screenPos)
     {
-        lock (gate) touchEvents.Add((finger, phase, screenPos));
+        lock (gate)
+            if (!closed) touchEvents.Add((finger, phase, screenPos));
     }
 
     public void MouseMove(Vector2 screenPos)
     {
-        lock (gate) mouseMove = screenPos;
+        lock (gate)
+            if (!closed) mouseMove = screenPos;
     }
 
     /// <summary>A press or release of mouse button 0; the pointer is there now.</summary>
@@ -73,6 +76,7 @@ public sealed class InputFeed
     {
         lock (gate)
         {
+            if (closed) return;
             mouseButtons.Add((down, screenPos));
             mouseMove = screenPos;
         }
@@ -81,12 +85,31 @@ public sealed class InputFeed
     /// <summary>The mouse wheel turned by this many notches (x to the right, y away from the user).</summary>
     public void Wheel(Vector2 notches)
     {
-        lock (gate) wheel += notches;
+        lock (gate)
+            if (!closed) wheel += notches;
     }
 
     public void Key(KeyCode key, bool down)
     {
-        lock (gate) keys.Add((key, down));
+        lock (gate)
+            if (!closed) keys.Add((key, down));
+    }
+
+    /// <summary>
+    /// In the background (true) everything fed is dropped, along with what was fed and not yet
+    /// taken: a tap made while the game was away is not played when it comes back.
+    /// </summary>
+    internal void SetClosed(bool away)
+    {
+        lock (gate)
+        {
+            closed = away;
+            touchEvents.Clear();
+            mouseButtons.Clear();
+            mouseMove = null;
+            wheel = Vector2.Zero;
+            keys.Clear();
+        }
     }
 }
 
@@ -121,6 +144,20 @@ public sealed partial class InputState
     /// with where it happened: several clicks between two frames are all here.
     /// </summary>
     public IReadOnlyList<(bool down, Vector2 position)> mouseButtonChanges => mouseChanges;
+
+    /// <summary>
+    /// Back from the background: whatever was held when the game went away is over (its release,
+    /// if it came, was dropped). Every finger still down gets a Canceled and the mouse button a
+    /// release in the next frame; held keys are let go without a key-up.
+    /// </summary>
+    internal void EndAllHeld(InputFeed feed)
+    {
+        carryTouches.Clear();
+        foreach (var id in order)
+            if (live[id].phase is not (TouchPhase.Ended or TouchPhase.Canceled)) feed.Touch(id, TouchPhase.Canceled, live[id].position);
+        if (mouseHeld) feed.MouseButton(false, mousePos);
+        held.Clear();
+    }
 
     /// <summary>
     /// Takes everything fed since the last frame. A finger that goes down and lifts between two

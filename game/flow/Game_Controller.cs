@@ -21,7 +21,7 @@ public class Game_Controller : Behaviour
     public static bool characterWasSelected;
     public static bool newGameStarted = true;
     public static bool isLoading;
-    /// <summary>Screen dpi divided by screen width, computed on first use (0 until then).</summary>
+    /// <summary>Rubbing progress per pixel of finger travel, from the screen's dpi (a fixed amount per inch), computed on first use (0 until then).</summary>
     public static float ScreenSizeMultiplier;
     public static Game_Controller? GameController;
 

@@ -36,6 +36,13 @@ public class ScrubObject : TreatmentTool
 
     public event Correct? CorrectCallback;
 
+    /// <summary>
+    /// Progress per inch of finger travel (before <see cref="scrubMultiplier"/>): the same rub
+    /// takes the same time on every screen. 160 / 12 keeps the feel the rubbing tools were tuned
+    /// to on a screen 1920 pixels (12 inches at 160 dpi) wide.
+    /// </summary>
+    public const float ProgressPerInch = 160f / 12f;
+
     /// <summary>The animation has reached its end.</summary>
     protected bool wentAllTheWay;
     /// <summary>Progress of the last touch sample.</summary>
@@ -43,6 +50,9 @@ public class ScrubObject : TreatmentTool
 
     AudioSource? MyAudio;
     System.Numerics.Vector3 prevTouchPos;
+
+    /// <summary>The tool's own sounds' source.</summary>
+    protected AudioSource? Audio => MyAudio;
     float targetVolume;
     float targetPitch;
 
@@ -105,20 +115,35 @@ public class ScrubObject : TreatmentTool
 
     public override void OnTouchBegin(VTouch touch)
     {
-        if (busy) return;
+        if (busy)
+        {
+            NotReadyYet();
+            return;
+        }
+        BeginRub(touch, touch.position);
+    }
+
+    void BeginRub(VTouch touch, System.Numerics.Vector3 from)
+    {
         isPicked = true;
-        prevTouchPos = touch.position;
+        prevTouchPos = from;
         PlayPickSound(MyAudio);
     }
 
+    /// <summary>A touch that came while the tool was still on its way in (or done); the variant may answer it.</summary>
+    protected virtual void NotReadyYet() { }
+
     public override void OnTouchMove(VTouch touch)
     {
-        if (!busy) MoveIt(touch);
+        if (busy) return;
+        // A finger that came down while the tool was on its way in rubs from where it is once the tool is ready.
+        if (!isPicked) BeginRub(touch, touch.position - new System.Numerics.Vector3(touch.deltaPosition, 0));
+        MoveIt(touch);
     }
 
     public override void OnTouchFinish(VTouch touch)
     {
-        if (busy) return;
+        if (busy || !isPicked) return;
         isPicked = false;
         if (MoveIt(touch)) FinishThis();
         else PlayClip(MyAudio, CancelAudioClip);
@@ -126,11 +151,11 @@ public class ScrubObject : TreatmentTool
         targetPitch = 0;
     }
 
-    /// <summary>One touch sample: the finger's travel since the last one becomes progress. True once the animation has gone all the way.</summary>
+    /// <summary>One touch sample: the finger's travel since the last one, in inches, becomes progress. True once the animation has gone all the way.</summary>
     public virtual bool MoveIt(VTouch touch)
     {
-        if (Game_Controller.ScreenSizeMultiplier == 0 && Screen.width > 0)
-            Game_Controller.ScreenSizeMultiplier = Screen.dpi / Screen.width;
+        if (Game_Controller.ScreenSizeMultiplier == 0)
+            Game_Controller.ScreenSizeMultiplier = ProgressPerInch / (Screen.dpi > 0 ? Screen.dpi : 160f);
         var p = touch.position;
         moveDist = System.Numerics.Vector2.Distance(new(p.X, p.Y), new(prevTouchPos.X, prevTouchPos.Y)) * scrubMultiplier * Game_Controller.ScreenSizeMultiplier;
         prevTouchPos = p;

@@ -8,19 +8,23 @@ namespace Clinic.Game.Tools;
 /// <summary>
 /// A rubbed-on tool whose travel drives a frame animation (the canary's band-aid): "Start" plays
 /// once the intro piece has arrived, then every unit of travel shows one more frame of "Full".
-/// Halfway through it raises <see cref="HalfwayCallback"/>, once.
+/// Halfway through it raises <see cref="HalfwayCallback"/>, once. Touched before it is ready (while
+/// it flies in or unrolls) it gives a small shake and a soft sound.
 /// </summary>
 public class ScrubObject_SpriteAnim : ScrubObject
 {
     public delegate void Halfway(float waitTime);
 
     public event Halfway? HalfwayCallback;
+    /// <summary>The soft sound of a touch that came before the tool was ready.</summary>
+    public AudioClip? NotReadyAudioClip;
 
     SpriteAnimsHelper? MySpriteAnim;
     int frames;
     int startFrame;
     float currentFrame;
     bool wentHalfWay;
+    bool shaking;
 
     public int Frames => frames;
     public float CurrentFrame => currentFrame;
@@ -52,6 +56,24 @@ public class ScrubObject_SpriteAnim : ScrubObject
         frames = anim.GetLengthFrames("Full");
         startFrame = anim.GetCurrentFrame();
         busy = false;
+    }
+
+    /// <summary>Still on its way in, or unrolling: a shake of what is seen of it, and the soft sound.</summary>
+    protected override void NotReadyYet()
+    {
+        if (wentAllTheWay) return;
+        var seen = InObject != null && InObject!.activeInHierarchy ? InObject!.transform
+            : MySpriteAnim != null && MySpriteAnim!.gameObject.activeInHierarchy ? MySpriteAnim!.transform : null;
+        if (seen == null) return;
+        PlayClip(Audio, NotReadyAudioClip);
+        if (!shaking) StartRoutine(Shake(seen!));
+    }
+
+    IEnumerator Shake(Transform seen)
+    {
+        shaking = true;
+        yield return TouchShake.Run(seen);
+        shaking = false;
     }
 
     public override bool MoveIt(VTouch touch)

@@ -115,6 +115,7 @@ public class Toothbrush : TreatmentTool
         if (amountOfJunk > 0)
         {
             CrossFade(GoBackClip);
+            ComeBackInReach();
             return;
         }
         if (marsvin != null) marsvin!.isDone = true;
