@@ -66,5 +66,6 @@ public class Game_Controller : Behaviour
         Treatments.Heal_Dog.HealDogInstance = null;
         Treatments.Heal_Grodilainen.grodilainen = null;
         Bugs.Burken.ResetState();
+        TouchAnswer.ResetState();
     }
 }
