@@ -67,5 +67,6 @@ public class Game_Controller : Behaviour
         Treatments.Heal_Grodilainen.grodilainen = null;
         Bugs.Burken.ResetState();
         TouchAnswer.ResetState();
+        Presentation.Celebration.ResetState();
     }
 }

@@ -246,6 +246,7 @@ public class Heal_Dog : Behaviour
         finished = true;
         TreatmentScene.BlockInput();
         TreatmentScene.Play("Happy", HeadAnim);
+        TreatmentScene.Celebrate(HeadAnim, 1.3f);
         var audio = GetComponent<AudioSource>();
         if (audio != null && HappySound != null)
         {

@@ -128,6 +128,7 @@ public class Heal_Snakey : TouchableTreatment
         if (OrmSprites != null)
             foreach (var s in OrmSprites)
                 if (s != null) s.Play(s.CurrentAnimName, -1, false);
+        TreatmentScene.Celebrate(OrmSprites is { Count: > 0 } ? OrmSprites[0] : null, 1.2f);
         yield return Wait.Seconds(1f);
 
         if (PushAwayObj != null) PushAwayObj!.SetActive(false);

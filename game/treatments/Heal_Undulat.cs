@@ -211,6 +211,7 @@ public class Heal_Undulat : TouchableTreatment
         gumBusy = true;
         if (GumAnim != null && GumAnim!["Fly"] is not null) GumAnim.CrossFade("Fly", 0.2f);
         if (BirdAnim != null && BirdAnim!["Fly"] is not null) BirdAnim.CrossFade("Fly", 0.2f);
+        TreatmentScene.Celebrate(BirdTransform, 1.3f);
         yield return Wait.Seconds(0.75f);
         PlayOnMe(ChirpLong, 1);
         var fly = ClipLength(BirdAnim, "Fly");

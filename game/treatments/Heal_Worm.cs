@@ -260,6 +260,7 @@ public class Heal_Worm : TouchableTreatment
         PlayOn(BasicParts, "FullBody");
         yield return Wait.Seconds(initWaitTime - 0.2f);
         PlayOnMe(Opened, 1, 0.6f);
+        TreatmentScene.Celebrate(Eyes, 1.2f, hearts: false);
         var full = TreatmentScene.Length(Fullbody);
         yield return Wait.Seconds(full + 1f);
         PlayOnMe(Kiss, 1, 0.6f);
