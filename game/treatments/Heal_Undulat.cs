@@ -103,9 +103,17 @@ public class Heal_Undulat : TouchableTreatment
         return true;
     }
 
+    /// <summary>The gum, which shakes when it is taken while the last strand still springs back.</summary>
+    protected override Transform? AnswerShown => TuggummiGrabSpot != null ? TuggummiGrabSpot : transform;
+
     public override void OnTouchBegin(VTouch touch)
     {
-        if (gumBusy || busy) return;
+        if (busy) return;
+        if (gumBusy)
+        {
+            AnswerNotReady();
+            return;
+        }
         grabbed = true;
         if (TuggummiObj != null) TuggummiObj!.SetActive(true);
         Play(GumAnim, "Select");
