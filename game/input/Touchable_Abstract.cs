@@ -189,7 +189,10 @@ public abstract class Touchable_Abstract : Behaviour
             if (MyTouchIndexes[i] == -1 && touch.phase == TouchPhase.Began)
             {
                 if ((TouchPosTest is null || TouchPosTest(touch)) && (TouchDepthTest is null || TouchDepthTest(touch)))
+                {
                     MyTouchIndexes[i] = touch.touchIndex;
+                    touch.claimed = true;
+                }
             }
             if (MyTouchIndexes[i] != touch.touchIndex) continue;
             switch (touch.phase)

@@ -74,7 +74,12 @@ public class Heal_Snakey : TouchableTreatment
         var w = TouchWorld(touch);
         var point = new Vector2(w.X, w.Y);
         var hit = pieces.FirstOrDefault(p => p != null && p.Collider != null && p.Collider!.OverlapPoint(point));
-        if (hit == null) return;
+        if (hit == null)
+        {
+            // Beside the egg: the quiet answer every missed touch gets.
+            VirtualTouch.ReportMissed(touch);
+            return;
+        }
         var target = IsCracked(hit) ? pieces.FirstOrDefault(p => p != null && !IsCracked(p)) : hit;
         if (target != null) Crack(target);
     }
