@@ -43,14 +43,6 @@ public class TouchAnswerTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
-    void Tap(Vector2 at)
-    {
-        w.Touch(0, TouchPhase.Began, at.X, at.Y);
-        w.Step();
-        w.Touch(0, TouchPhase.Ended, at.X, at.Y);
-        w.Step();
-    }
-
     int SoundsPlaying(string clip) => w.Rt.Audio.Voices.Count(v => v.clip.name == clip);
 
     [Fact]
@@ -69,7 +61,7 @@ public class TouchAnswerTests : IDisposable
     [Fact]
     public void The_shake_is_only_drawn_the_piece_itself_never_moves()
     {
-        Tap(Centre);
+        w.Tap(Centre);
         w.Seconds(0.05f);
         var seen = Vector3.Zero;
         void Look() => seen = piece.transform.position;
@@ -84,22 +76,22 @@ public class TouchAnswerTests : IDisposable
     [Fact]
     public void Taps_in_quick_succession_shake_each_time_but_the_sound_does_not_pile_up()
     {
-        Tap(Centre);
+        w.Tap(Centre);
         var clip = w.Rt.Audio.Voices.Single().clip;
         var first = TouchAnswer.LastPlayed(clip);
-        Tap(Centre);
+        w.Tap(Centre);
         Assert.True(TouchAnswer.IsAnswering(piece.transform));
         Assert.Equal(1, SoundsPlaying(TouchAnswer.NotReadySound));
         Assert.Equal(first, TouchAnswer.LastPlayed(clip));
         w.Seconds(TouchAnswer.SoundGap);
-        Tap(Centre);
+        w.Tap(Centre);
         Assert.True(TouchAnswer.LastPlayed(clip) > first + TouchAnswer.SoundGap);
     }
 
     [Fact]
     public void A_touch_that_misses_the_piece_gets_no_answer_from_it()
     {
-        Tap(Centre + new Vector2(200, 0));
+        w.Tap(Centre + new Vector2(200, 0));
         Assert.False(TouchAnswer.IsAnswering(piece.transform));
         Assert.Equal(0, SoundsPlaying(TouchAnswer.NotReadySound));
     }

@@ -39,14 +39,6 @@ public class TouchRippleTests : IDisposable
         return p;
     }
 
-    void Tap(Vector2 at)
-    {
-        w.Touch(0, TouchPhase.Began, at.X, at.Y);
-        w.Step();
-        w.Touch(0, TouchPhase.Ended, at.X, at.Y);
-        w.Step();
-    }
-
     [Fact]
     public void A_touch_on_nothing_shows_a_ring_where_it_landed_that_widens_and_fades_away()
     {
@@ -86,7 +78,7 @@ public class TouchRippleTests : IDisposable
             p.position = Probe.Pos.None;
             p.depthTest = false;
         });
-        Tap(new Vector2(100, 100));
+        w.Tap(new Vector2(100, 100));
         Assert.Empty(missed);
         VirtualTouch.ReportMissed(new VTouch { position = new Vector3(100, 100, 0), phase = TouchPhase.Began });
         Assert.Single(missed);
@@ -96,7 +88,7 @@ public class TouchRippleTests : IDisposable
     [Fact]
     public void Quick_taps_all_over_reuse_a_few_rings()
     {
-        for (var i = 0; i < 10; i++) Tap(new Vector2(100 + 90 * i, 100));
+        for (var i = 0; i < 10; i++) w.Tap(new Vector2(100 + 90 * i, 100));
         Assert.Equal(10, missed.Count);
         Assert.InRange(ripple.Showing, 1, ripple.pool);
     }

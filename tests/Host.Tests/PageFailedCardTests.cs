@@ -61,14 +61,21 @@ public sealed class PageFailedCardTests : IDisposable
         Assert.Contains(run.Rt.Logger.Snapshot(), l => l.type == LogType.Warning && l.text.Contains(Page, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_tap_puts_the_card_away_and_then_the_game_has_its_taps_again()
+    /// <summary>A page that no browser could be started for, and the card it left.</summary>
+    static HostRun CardShown()
     {
-        using var run = WithTexts();
+        var run = WithTexts();
         run.Browser.Succeeds = false;
         run.Native.OpenNativeWebView(Page);
         run.Step();
         Assert.True(run.Host.PageFailed.IsShown);
+        return run;
+    }
+
+    [Fact]
+    public void A_tap_puts_the_card_away_and_then_the_game_has_its_taps_again()
+    {
+        using var run = CardShown();
         var at = new Vector2(100, 100);
         run.Tap(at);
         Assert.False(run.Host.PageFailed.IsShown);
@@ -81,10 +88,7 @@ public sealed class PageFailedCardTests : IDisposable
     [Fact]
     public void The_back_key_puts_the_card_away_too()
     {
-        using var run = WithTexts();
-        run.Browser.Succeeds = false;
-        run.Native.OpenNativeWebView(Page);
-        run.Step();
+        using var run = CardShown();
         run.Rt.InputFeed.Key(KeyCode.Escape, true);
         run.Step();
         run.Rt.InputFeed.Key(KeyCode.Escape, false);
