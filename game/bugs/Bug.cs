@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Clinic.Engine;
+using Clinic.Game.Flow;
 using Clinic.Game.Input;
 using Clinic.Game.Presentation;
 using Clinic.Game.Treatments;
@@ -135,17 +136,42 @@ public class Bug : Touchable_Abstract, IHintTool
 
     /// <summary>
     /// A random point inside the margins: one bug size from the sides and bottom, four from the
-    /// top; and not behind the jar, where the child could not see it (a few tries).
+    /// top; and not behind the jar, where the child could not see it, nor under a button, where a
+    /// finger after the flea would press the button (a few tries, then clear of the buttons).
     /// </summary>
     Vector2 RandomTarget()
     {
         var p = Vector2.Zero;
+        var buttons = GUI_Button_Abstract.OnScreenCircles();
         for (var i = 0; i < 8; i++)
         {
             p = new Vector2(
                 Rand.Range(onScreenSize, Screen.width - onScreenSize),
                 Rand.Range(onScreenSize, Screen.height - 4 * onScreenSize));
-            if (!BehindJar(p)) break;
+            if (!BehindJar(p) && !NearAButton(p, buttons)) break;
+        }
+        return ClearOfButtons(p, buttons);
+    }
+
+    /// <summary>The flea drawn at that point (about two bug sizes across) would touch a button's circle.</summary>
+    bool NearAButton(Vector2 p, List<(Vector2 at, float radius)> buttons)
+    {
+        foreach (var (at, radius) in buttons)
+            if (Vector2.Distance(p, at) < radius + 2 * onScreenSize) return true;
+        return false;
+    }
+
+    /// <summary>A point too near a button goes straight below it, far enough to be clear.</summary>
+    Vector2 ClearOfButtons(Vector2 p, List<(Vector2 at, float radius)>? buttons = null)
+    {
+        buttons ??= GUI_Button_Abstract.OnScreenCircles();
+        foreach (var (at, radius) in buttons)
+        {
+            if (Vector2.Distance(p, at) >= radius + 2 * onScreenSize) continue;
+            var dx = p.X - at.X;
+            // Straight below the circle's edge at this x, or beside it when below is off the screen.
+            var y = at.Y - MathF.Sqrt(MathF.Max(0, (radius + 2 * onScreenSize) * (radius + 2 * onScreenSize) - dx * dx));
+            p = y >= onScreenSize ? new Vector2(p.X, (int)MathF.Min(p.Y, y)) : new Vector2((int)(at.X + radius + 2 * onScreenSize), p.Y);
         }
         return p;
     }
@@ -182,7 +208,7 @@ public class Bug : Touchable_Abstract, IHintTool
             x = Math.Clamp(aim.X, onScreenSize, Math.Max(onScreenSize, Screen.width - onScreenSize));
             y = Math.Clamp(aim.Y, onScreenSize, Math.Max(onScreenSize, Screen.height - 4 * onScreenSize));
         }
-        return ClearOfJar(new Vector2((int)x, (int)y));
+        return ClearOfButtons(ClearOfJar(new Vector2((int)x, (int)y)));
     }
 
     /// <summary>Thrown: ten times the finger's last step away, kept inside the same margins.</summary>
@@ -193,7 +219,7 @@ public class Bug : Touchable_Abstract, IHintTool
         var s = cam != null ? cam!.WorldToScreenPoint(aim) : aim;
         var x = Math.Clamp(s.X, onScreenSize, Math.Max(onScreenSize, Screen.width - onScreenSize));
         var y = Math.Clamp(s.Y, onScreenSize, Math.Max(onScreenSize, Screen.height - 4 * onScreenSize));
-        return ClearOfJar(new Vector2((int)x, (int)y));
+        return ClearOfButtons(ClearOfJar(new Vector2((int)x, (int)y)));
     }
 
     // ---------------------------------------------------------------- on its own

@@ -147,6 +147,11 @@ public partial class GUI_Controller : Behaviour
         if (registered) PauseHandler.MusicSettingChangeCallback += ChangeMusicSetting;
     }
 
+    protected override void Update()
+    {
+        if (registered) DuckMusicWhenCovered();
+    }
+
     protected override void OnDisable()
     {
         PauseHandler.MusicSettingChangeCallback -= ChangeMusicSetting;

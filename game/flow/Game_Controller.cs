@@ -66,5 +66,7 @@ public class Game_Controller : Behaviour
         Treatments.Heal_Dog.HealDogInstance = null;
         Treatments.Heal_Grodilainen.grodilainen = null;
         Bugs.Burken.ResetState();
+        TouchAnswer.ResetState();
+        Presentation.Celebration.ResetState();
     }
 }

@@ -21,6 +21,8 @@ public class VirtualTouch : Behaviour
 
     public static event VirtualTouchDepthTest? VTDepthTestCallback;
     public static event VirtualTouchInput? VirtualTouchCallback;
+    /// <summary>A new touch that no touchable object took (or that one took and says it missed): a place to answer it quietly.</summary>
+    public static event Action<VTouch>? TouchMissed;
 
     Vector3 prevMousePos;
     bool hasMouseTouch;
@@ -100,6 +102,8 @@ public class VirtualTouch : Behaviour
         {
             foreach (var t in touches) VTDepthTestCallback?.Invoke(t);
             foreach (var t in touches) VirtualTouchCallback?.Invoke(t);
+            foreach (var t in touches)
+                if (t.phase == TouchPhase.Began && !t.claimed) ReportMissed(t);
         }
 
         if (hasMouseTouch && (mouseChange == MouseChange.Up || mouseLost))
@@ -175,6 +179,9 @@ public class VirtualTouch : Behaviour
         return MouseChange.None;
     }
 
+    /// <summary>Tells whoever answers misses that this touch landed on nothing (an object that takes every touch says so for one it has no use for).</summary>
+    public static void ReportMissed(VTouch touch) => TouchMissed?.Invoke(touch);
+
     /// <summary>Forgets the dispatcher and every subscriber (a new run in the same process).</summary>
     internal static void ResetState()
     {
@@ -184,6 +191,7 @@ public class VirtualTouch : Behaviour
         inputBusy = false;
         VTDepthTestCallback = null;
         VirtualTouchCallback = null;
+        TouchMissed = null;
     }
 
     static void BackKey()

@@ -136,6 +136,7 @@ public class Toothbrush : TreatmentTool
     {
         TreatmentScene.BlockInput();
         yield return Wait.Seconds(1.1f);
+        TreatmentScene.Celebrate(marsvin != null ? marsvin!.Mouth : null, 1.4f);
         foreach (var ps in particles)
         {
             if (Twinkle is { Count: > 0 }) PlayClip(myAudio, Rand.Pick(Twinkle));

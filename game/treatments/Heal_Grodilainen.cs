@@ -86,6 +86,7 @@ public class Heal_Grodilainen : Behaviour
         StopRoutine(nameof(Idle));
         StopRoutine(nameof(Blink));
         TreatmentScene.Play("VeryHappy", mouthAnim);
+        TreatmentScene.Celebrate(eyesAnim, 1.3f);
         if (eyesAnim != null) eyesAnim!.Play("BlinkSatisfactionTOBlinkOpen");
         if (myAudio != null && croakFinal != null)
         {

@@ -99,6 +99,7 @@ public class Heal_Kanarie : Behaviour
         StopRoutine(nameof(Blink));
         StopRoutine(nameof(BlinkLookUp));
         TreatmentScene.Play("Finish", EyesAnim, MouthAnim);
+        TreatmentScene.Celebrate(EyesAnim, 1.2f);
         yield return Wait.Seconds(0.5f);
         if (myAudio != null) myAudio!.Play();
         yield return Wait.Seconds(1f);

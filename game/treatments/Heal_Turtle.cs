@@ -251,6 +251,7 @@ public class Heal_Turtle : Behaviour
         transform.rotation = Mathx.AngleAxis(180, Vector3.UnitZ) * transform.rotation;
         if (clipAnim != null && clipAnim!.PlayQueued("HappyTurnAround") is { } turn) wait += turn.length;
         TreatmentScene.Play("Happy", faceAnim);
+        TreatmentScene.Celebrate(this, 1.3f);
         if (OtherAudio != null && DoneClip != null)
         {
             OtherAudio!.clip = DoneClip;

@@ -295,7 +295,8 @@ public static class AnimalPlays
         run.Up(finger);
         Assert.True(pig.isDone);
         Assert.True(run.InputBusy);
-        Assert.True(run.Find("Marsvin/Smile")!.Active);
+        // It shows its smile on its own next update, which may come before or after the touch's.
+        run.Until(() => run.Find("Marsvin/Smile")!.Active, 0.1f, "the smile", 1);
     }
 
     /// <summary>A pull let go too soon springs back; then five long pulls snap the gum off.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Flow;
+using Clinic.Game.Input;
 using Clinic.Game.Tools;
 
 namespace Clinic.Treatments.Tests;
@@ -301,5 +302,43 @@ public class ScrubTests : IDisposable
         Assert.True(statics[2].activeSelf);
         w.UpPx(at);
         Assert.Equal(new[] { 1f }, corrects);
+    }
+
+    [Fact]
+    public void The_dove_bandage_tells_a_finger_to_wait_while_the_splint_goes_on_and_then_answers_every_touch()
+    {
+        var steps = new List<Clinic.Engine.Animation> { Step("Splint", 0.5f), Step("Wrap", 2f), Step("Bow", 1f) };
+        var wing = new GameObject("Wing");
+        foreach (var s in steps) s.transform.SetParent(wing.transform, false);
+        var roll = new GameObject("Roll");
+        var t = ToolWorld.Make<ScrubObject_LegacyAnimations>("Bandage", Vector3.Zero, s =>
+        {
+            s.AnimationSteps = steps;
+            s.InObject = roll;
+            s.PickAudioClips = new List<AudioClip> { AudioClip.Create("pop", 0.1f) };
+        });
+        w.Step(2);
+        var at = new Vector2(300, 300);
+
+        // The roll flying in shakes "not yet".
+        Assert.True(t.IsBusy);
+        w.DownPx(at);
+        Assert.True(TouchAnswer.IsAnswering(roll.transform));
+        w.UpPx(at);
+
+        // The splint goes on by itself: the wing shakes too.
+        w.Seconds(2f);
+        Assert.True(t.IsBusy);
+        w.DownPx(at);
+        Assert.True(TouchAnswer.IsAnswering(wing.transform));
+        w.UpPx(at);
+
+        // Ready (the roll's 1.5 s, the splint's 0.5 s, 2 s of the wrap shown): a finger on it makes the wing wiggle with the pick sound, before any rubbing.
+        w.Seconds(2.5f);
+        Assert.False(t.IsBusy);
+        w.DownPx(at);
+        w.Step(3);
+        Assert.NotEqual(0f, TouchAnswer.PoseNow(wing.transform).degrees);
+        Assert.Contains(w.Rt.Audio.Voices, v => v.clip.name == "pop");
     }
 }
