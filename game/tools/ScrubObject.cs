@@ -117,7 +117,8 @@ public class ScrubObject : TreatmentTool
     {
         if (busy)
         {
-            NotReadyYet();
+            // Still on its way in: told to wait. Done: nothing more to do with it.
+            if (!wentAllTheWay) AnswerNotReady();
             return;
         }
         BeginRub(touch, touch.position);
@@ -129,9 +130,6 @@ public class ScrubObject : TreatmentTool
         prevTouchPos = from;
         PlayPickSound(MyAudio);
     }
-
-    /// <summary>A touch that came while the tool was still on its way in (or done); the variant may answer it.</summary>
-    protected virtual void NotReadyYet() { }
 
     public override void OnTouchMove(VTouch touch)
     {

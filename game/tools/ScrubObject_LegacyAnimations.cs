@@ -35,13 +35,9 @@ public class ScrubObject_LegacyAnimations : ScrubObject
     /// <summary>A touch while the splint still goes on is told to wait; once the bandage can be rubbed, the wing answers it.</summary>
     public override void OnTouchBegin(VTouch touch)
     {
-        if (busy)
-        {
-            if (!wentAllTheWay) AnswerNotReady();
-            return;
-        }
+        var ready = !busy;
         base.OnTouchBegin(touch);
-        AnswerTouch(TouchMotion.Wiggle);
+        if (ready) AnswerTouch(TouchMotion.Wiggle);
     }
 
     protected override void ObjectMovedIn()

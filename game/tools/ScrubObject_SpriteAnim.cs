@@ -16,15 +16,12 @@ public class ScrubObject_SpriteAnim : ScrubObject
     public delegate void Halfway(float waitTime);
 
     public event Halfway? HalfwayCallback;
-    /// <summary>The soft sound of a touch that came before the tool was ready.</summary>
-    public AudioClip? NotReadyAudioClip;
 
     SpriteAnimsHelper? MySpriteAnim;
     int frames;
     int startFrame;
     float currentFrame;
     bool wentHalfWay;
-    bool shaking;
 
     public int Frames => frames;
     public float CurrentFrame => currentFrame;
@@ -58,23 +55,10 @@ public class ScrubObject_SpriteAnim : ScrubObject
         busy = false;
     }
 
-    /// <summary>Still on its way in, or unrolling: a shake of what is seen of it, and the soft sound.</summary>
-    protected override void NotReadyYet()
-    {
-        if (wentAllTheWay) return;
-        var seen = InObject != null && InObject!.activeInHierarchy ? InObject!.transform
-            : MySpriteAnim != null && MySpriteAnim!.gameObject.activeInHierarchy ? MySpriteAnim!.transform : null;
-        if (seen == null) return;
-        PlayClip(Audio, NotReadyAudioClip);
-        if (!shaking) StartRoutine(Shake(seen!));
-    }
-
-    IEnumerator Shake(Transform seen)
-    {
-        shaking = true;
-        yield return TouchShake.Run(seen);
-        shaking = false;
-    }
+    /// <summary>What is seen of it: the piece flying in, then the band-aid unrolling.</summary>
+    protected override Transform? AnswerShown =>
+        InObject != null && InObject!.activeInHierarchy ? InObject!.transform
+        : MySpriteAnim != null && MySpriteAnim!.gameObject.activeInHierarchy ? MySpriteAnim!.transform : transform;
 
     public override bool MoveIt(VTouch touch)
     {

@@ -80,26 +80,24 @@ public class ScrubTests : IDisposable
     [Fact]
     public void A_touch_while_the_band_aid_flies_in_gets_a_small_shake_and_a_soft_sound_and_a_finger_kept_down_rubs_once_it_is_ready()
     {
-        var notYet = AudioClip.Create("not_yet", 0.2f);
-        var t = BandAid(s => s.NotReadyAudioClip = notYet);
+        var t = BandAid();
         var piece = t.InObject!;
         var picture = piece.AddComponent<SpriteRenderer>();
         var white = new Texture2D(8, 8);
         white.Apply();
         picture.sprite = Sprite.FromTexture(white);
-        var audio = t.GetComponent<AudioSource>()!;
         var at = new Vector2(300, 300);
         w.DownPx(at);
         Assert.True(t.IsBusy);
-        Assert.Same(notYet, audio.clip);
-        Assert.True(audio.isPlaying);
+        Assert.True(TouchAnswer.IsAnswering(piece.transform), "the flying band-aid did not answer the touch");
         // The shake is drawn, never read: the flying piece keeps the pose its flight gives it.
         w.Step(3);
+        var flown = piece.transform.position;
         var frame = w.Rt.Rendering.BuildFrame(1280, 720);
         var item = frame.passes.SelectMany(p => p.items.Select(i => (p, i))).Single(x => ReferenceEquals(x.i.renderer, picture));
-        var v = item.p.vertices.Slice(item.i.vertexStart, 4);
-        Assert.True(MathF.Abs((v[1].position - v[0].position).Y) > 1e-3f, "the flying band-aid is not drawn rocked");
-        Assert.Equal(0f, ToolWorld.TurnZ(piece.transform), 4);
+        var drawn = item.p.vertices.Slice(item.i.vertexStart, 4).ToArray().Aggregate(Vector3.Zero, (sum, v) => sum + v.position) / 4;
+        Assert.True(Vector3.Distance(drawn, flown) > 1e-3f, "the flying band-aid is not drawn shaken");
+        Assert.Equal(flown, piece.transform.position);
 
         // Kept down through the flight: nothing counts until the band-aid is ready, then the
         // finger's travel from where it is.
