@@ -120,7 +120,8 @@ public static class Boot
         var rt = new Runtime(options);
         rt.App.persistentDataPath = folders.Data;
         rt.App.version = Version;
-        rt.Logger.Notice(StartLine(cl, options));
+        // The program's own run says what it is; a harness in-process (tests, benches) keeps quiet.
+        if (useUserFolders) rt.Logger.Notice(StartLine(cl, options));
         beforeModules?.Invoke(rt);
         rt.InstallModules();
         rt.RunLoadInitialisers();

@@ -26,6 +26,19 @@ internal sealed class BodyProxy3D
     bool stepMoved;
     float builtMass = float.NaN;
     MotionType builtType;
+    // Frozen world axes of position, kept here rather than by the library: its solver can divide
+    // by a vanishing mass along a frozen axis and fill the body with NaN.
+    bool lockX, lockY, lockZ;
+    Vector3 lockedAt;
+    // The pose after the last step that left the body finite and sane, to go back to.
+    Vector3 goodPos;
+    Quaternion goodRot = Quaternion.Identity;
+    bool hasGood, reportedBad, reportedBadTransform;
+
+    /// <summary>Faster than this (units or radians a second), a body has run away.</summary>
+    internal const float RunawaySpeed = 1000;
+    /// <summary>Further than this from the origin, a body has run away.</summary>
+    internal const float RunawayDistance = 100_000;
 
     public BodyProxy3D(PhysicsWorld3D world, Rigidbody? rb, GameObject owner)
     {
@@ -80,6 +93,19 @@ internal sealed class BodyProxy3D
         var b = body!;
         var t = owner.transform;
         if (t.position == seenPos && t.rotation == seenRot) return;
+        if (!Finite(t.position) || !Finite(t.rotation))
+        {
+            // Something put the object nowhere: it stays where its body is.
+            if (!reportedBadTransform)
+            {
+                reportedBadTransform = true;
+                Log.Warning($"Rigid body '{owner.name}' was moved to a non-finite pose ({t.position}); it stays where it was.");
+            }
+            t.SetPositionAndRotation(b.Position.ToNumerics(), Quaternion.Normalize(b.Orientation.ToNumerics()));
+            seenPos = t.position;
+            seenRot = t.rotation;
+            return;
+        }
         ReadTransform();
         if (b.MotionType == MotionType.Kinematic)
         {
@@ -128,10 +154,75 @@ internal sealed class BodyProxy3D
         if (b.Friction != friction) b.Friction = friction;
         var allowed = Allowed(rb.constraints);
         if (b.AllowedMotion != allowed) b.AllowedMotion = allowed;
+        lockX = (rb.constraints & RigidbodyConstraints.FreezePositionX) != 0;
+        lockY = (rb.constraints & RigidbodyConstraints.FreezePositionY) != 0;
+        lockZ = (rb.constraints & RigidbodyConstraints.FreezePositionZ) != 0;
 
         if (rb.pendingVelocity is { } v) { b.Velocity = v.ToJitter(); b.SetActivationState(true); rb.pendingVelocity = null; }
         if (rb.pendingAngularVelocity is { } w) { b.AngularVelocity = w.ToJitter(); b.SetActivationState(true); rb.pendingAngularVelocity = null; }
         ApplyPending();
+        if (type == MotionType.Dynamic && (lockX || lockY || lockZ))
+        {
+            lockedAt = b.Position.ToNumerics();
+            ref var data = ref b.Data;
+            data.Velocity = Frozen(data.Velocity.ToNumerics(), Vector3.Zero).ToJitter();
+        }
+    }
+
+    /// <summary><paramref name="v"/> with its frozen axes taken from <paramref name="held"/>.</summary>
+    Vector3 Frozen(Vector3 v, Vector3 held) => new(lockX ? held.X : v.X, lockY ? held.Y : v.Y, lockZ ? held.Z : v.Z);
+
+    /// <summary>After a step: frozen axes back where they were, and no speed along them.</summary>
+    public void HoldFrozenAxes()
+    {
+        var b = body;
+        if (b is null || b.MotionType != MotionType.Dynamic || !(lockX || lockY || lockZ)) return;
+        // Straight into the body's data: setting its position would also forget its contacts.
+        ref var data = ref b.Data;
+        data.Position = Frozen(data.Position.ToNumerics(), lockedAt).ToJitter();
+        data.Velocity = Frozen(data.Velocity.ToNumerics(), Vector3.Zero).ToJitter();
+    }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-6f;
+
+    /// <summary>
+    /// Before and after a step: a body that left the finite or ran away goes back to its last good
+    /// pose, at rest and without the contact points whose stored impulses may carry the fault (the
+    /// first time is logged). A sane body's pose is kept as the one to go back to. True when it had to.
+    /// </summary>
+    public bool PutBackIfLost()
+    {
+        var b = body;
+        if (b is null || b.MotionType == MotionType.Static) return false;
+        var pos = b.Position.ToNumerics();
+        var rot = b.Orientation.ToNumerics();
+        var v = b.Velocity.ToNumerics();
+        var w = b.AngularVelocity.ToNumerics();
+        // A kinematic body goes where its transform says, as fast as it must: only the finite counts for it.
+        var sane = b.MotionType == MotionType.Kinematic || (v.LengthSquared() < RunawaySpeed * RunawaySpeed &&
+            w.LengthSquared() < RunawaySpeed * RunawaySpeed && pos.LengthSquared() < RunawayDistance * RunawayDistance);
+        if (Finite(pos) && Finite(rot) && Finite(v) && Finite(w) && sane)
+        {
+            goodPos = pos;
+            goodRot = Quaternion.Normalize(rot);
+            hasGood = true;
+            return false;
+        }
+        if (!reportedBad)
+        {
+            reportedBad = true;
+            Log.Warning($"Rigid body '{owner.name}' left the finite or ran away (position {pos}, velocity {v}, angular velocity {w}); put back to its last good pose.");
+        }
+        ref var data = ref b.Data;
+        data.Velocity = data.AngularVelocity = data.DeltaVelocity = data.DeltaAngularVelocity = JVector.Zero;
+        b.Force = b.Torque = JVector.Zero;
+        // Through the setters, so the library moves its bounds and forgets the contact points there.
+        b.Position = (hasGood ? goodPos : framePos).ToJitter();
+        b.Orientation = (hasGood ? goodRot : frameRot).ToJitter();
+        b.SetActivationState(true);
+        return true;
     }
 
     /// <summary>Impulses and velocity changes asked for; forces were turned into impulses over one step.</summary>
@@ -178,12 +269,10 @@ internal sealed class BodyProxy3D
         return Math.Clamp(k / (1 + k), 0, 1);
     }
 
+    /// <summary>The turns the library keeps; frozen positions are kept by <see cref="HoldFrozenAxes"/>.</summary>
     static MotionAxes Allowed(RigidbodyConstraints c)
     {
         var a = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0) a &= ~MotionAxes.LinearX;
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0) a &= ~MotionAxes.LinearY;
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) a &= ~MotionAxes.LinearZ;
         if ((c & RigidbodyConstraints.FreezeRotationX) != 0) a &= ~MotionAxes.AngularX;
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) a &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) a &= ~MotionAxes.AngularZ;

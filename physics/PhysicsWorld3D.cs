@@ -48,7 +48,10 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
 
     World CreateWorld()
     {
-        var w = new World { Gravity = gravityValue.ToJitter() };
+        // The repeatable solver: the same inputs give the same run (the library's quicker one does
+        // not promise it). Bodies never sleep: there are a handful, and a body put back after a
+        // fault could be left asleep for good.
+        var w = new World { Gravity = gravityValue.ToJitter(), SolveMode = SolveMode.Deterministic, AllowDeactivation = false };
         var filter = new LayerFilter(this);
         w.BroadPhaseFilter = filter;
         w.NarrowPhaseFilter = filter;
@@ -153,6 +156,12 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
         ReleaseIfEmpty();
     }
 
+    void PutBackLost()
+    {
+        foreach (var p in proxies)
+            if (!p.IsStatic) p.PutBackIfLost();
+    }
+
     void Detach(ShapeCollider c)
     {
         var p = c.proxy;
@@ -213,7 +222,12 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
             return;
         }
         Prepare(dt);
+        // A body already lost (an impulse without bound) is not stepped at all; one lost in the step goes back after it.
+        PutBackLost();
         world.Step(dt, false);
+        foreach (var p in proxies)
+            if (!p.IsStatic) p.HoldFrozenAxes();
+        PutBackLost();
         foreach (var p in proxies)
             if (!p.IsStatic && p.body is not null) p.SyncToTransform();
         CollectContacts();

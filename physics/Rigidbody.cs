@@ -94,6 +94,7 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>3D bodies never sleep (there are few, and a sleeping one could be stranded); kept for the shape of the API.</summary>
     public bool IsSleeping() => Live is { } b && !b.IsActive;
 
     public void WakeUp() => Live?.SetActivationState(true);

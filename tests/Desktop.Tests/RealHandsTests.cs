@@ -101,6 +101,26 @@ public sealed class RealHandsTests : IDisposable
     }
 
     [DesktopFact]
+    public void A_slow_real_pull_on_the_turtle_s_hind_leg_turns_it_over()
+    {
+        var g = Start(false, "--scene", "_Heal_Turtle");
+        var window = Desk.FindWindow();
+        g.Step(60);
+        // The hint's gesture with a slow hand: the hind leg (the one further left) down and out to
+        // the left, 330 px at 300 px/s, held, then let go.
+        var leg = new[] { g.ScreenOf("LeftGrab"), g.ScreenOf("RightGrab") }.MinBy(p => p.x);
+        PointerTo(window, leg.x, leg.y);
+        g.Step(2);
+        Desk.Xdo("mousedown", "1");
+        g.Step(2);
+        SlowlyTo(window, leg, (leg.x - 233, leg.y - 233), 33);
+        g.Step(30);
+        Desk.Xdo("mouseup", "1");
+        g.StepUntil(() => g.Send(new { cmd = "state" })["inputBusy"]!.GetValue<bool>(), "the turtle did not turn over after a slow pull", maxFrames: 600);
+        Assert.Empty(g.Errors);
+    }
+
+    [DesktopFact]
     public void A_held_drag_scrolls_the_waiting_room_before_release_and_letting_go_outside_opens_no_animal()
     {
         var g = Start(false, "--scene", "_CharacterSelect");

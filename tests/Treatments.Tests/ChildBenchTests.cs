@@ -13,7 +13,7 @@ public class ChildBenchTests
     public static TheoryData<string, int> Visits()
     {
         var data = new TheoryData<string, int>();
-        foreach (var animal in ChildRun.Animals.Where(a => a != "Turtle"))
+        foreach (var animal in ChildRun.Animals)
             for (var seed = 1; seed <= 3; seed++) data.Add(animal, seed);
         return data;
     }
@@ -30,17 +30,6 @@ public class ChildBenchTests
     public void A_small_childs_hands_heal_and_feed_the_animal_to_the_end(string animal, int seed)
     {
         var result = ChildRun.Play(animal, seed, content: TestContent.Game);
-        Assert.True(result.Finished, result.ToString());
-    }
-
-    // The turtle's physics and its slow pulls are being mended apart from this; then this joins the others.
-    [Theory(Skip = "the turtle's blow-up and slow pulls are mended on their own branch")]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void A_small_childs_hands_turn_the_turtle_over_and_feed_it_to_the_end(int seed)
-    {
-        var result = ChildRun.Play("Turtle", seed, content: TestContent.Game);
         Assert.True(result.Finished, result.ToString());
     }
 }

@@ -13,7 +13,8 @@ public class NextStepHintSceneTests
     [InlineData("_Heal_Worm", 0, HintGesture.Pull, true, false)]
     [InlineData("_Heal_Duva", 2, HintGesture.Rub, false, true)]
     [InlineData("_Heal_Kanarie", 1, HintGesture.Rub, false, true)]
-    [InlineData("_Heal_Turtle", 0, HintGesture.Drag, true, false)]
+    [InlineData("_Heal_Turtle", 0, HintGesture.Pull, true, true)]
+    [InlineData("_Heal_Turtle", 1, HintGesture.Pull, true, true)]
     [InlineData("_Heal_Snigel", 2, HintGesture.Drag, true, false)]
     public void A_scene_loads_the_gesture_and_the_parts_its_steps_name(string scene, int step, HintGesture gesture, bool shown, bool at)
     {
