@@ -176,7 +176,8 @@ public class VirtualTouch : Behaviour
     }
 
     /// <summary>Forgets the dispatcher and every subscriber (a new run in the same process).</summary>
-    internal static void ResetState()
+    [RunOnLoad]
+    static void ResetStatics()
     {
         VTouches = null;
         if (VTHandler != null) VTHandler!.live.Clear();
