@@ -127,7 +127,7 @@ public class ParentalLock : Behaviour
 
     internal static ResolutionType ResolutionOf(float dpi)
     {
-        var scale = (dpi == 0 ? 160f : dpi) / 160f;
+        var scale = (dpi == 0 ? ScreenState.UsualDpi : dpi) / ScreenState.UsualDpi;
         return scale > 1.5f ? ResolutionType.xhdpi : scale > 1.0f ? ResolutionType.hdpi : scale > 0.75f ? ResolutionType.mdpi : ResolutionType.ldpi;
     }
 

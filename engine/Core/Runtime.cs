@@ -119,21 +119,7 @@ public sealed partial class Runtime : IDisposable
     public IReadOnlyList<Camera> Cameras => cameras;
 
     /// <summary>Runs the methods marked to run once when the application loads.</summary>
-    public void RunLoadInitialisers()
-    {
-        foreach (var asm in Types.Assemblies)
-        {
-            foreach (var t in SafeTypes(asm))
-            {
-                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (m.GetCustomAttribute<RunOnLoadAttribute>() is null || m.GetParameters().Length != 0) continue;
-                    try { m.Invoke(null, null); }
-                    catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex); }
-                }
-            }
-        }
-    }
+    public void RunLoadInitialisers() => RunOnLoadAttribute.RunAll(Types.Assemblies);
 
     internal static IEnumerable<Type> SafeTypes(Assembly asm)
     {

@@ -78,7 +78,7 @@ public sealed class GestureRecognizer
 
     float Centimetre()
     {
-        var dpi = rt.Screen.dpi > 0 ? rt.Screen.dpi : 160f;
+        var dpi = rt.Screen.effectiveDpi;
         var cm = dpi / 2.54f;
         var limit = Math.Min(rt.Screen.width, rt.Screen.height) / 5f;
         return limit > 0 ? Math.Min(cm, limit) : cm;

@@ -62,7 +62,8 @@ public sealed class TouchAnswer : Behaviour
     }
 
     /// <summary>Forgets the answerer (a new game in the same process).</summary>
-    public static void ResetState() => current = null;
+    [RunOnLoad]
+    static void ResetStatics() => current = null;
 
     /// <summary>A piece that cannot be used yet was touched: a small shake and the soft sound.</summary>
     public static void NotReady(Transform? shown) => Current.Answer(shown, TouchMotion.Shake, Current.NotReadyClip);

@@ -183,7 +183,8 @@ public class VirtualTouch : Behaviour
     public static void ReportMissed(VTouch touch) => TouchMissed?.Invoke(touch);
 
     /// <summary>Forgets the dispatcher and every subscriber (a new run in the same process).</summary>
-    internal static void ResetState()
+    [RunOnLoad]
+    static void ResetStatics()
     {
         VTouches = null;
         if (VTHandler != null) VTHandler!.live.Clear();

@@ -35,7 +35,8 @@ public class Celebration : Behaviour
 
     static bool Alive(ParticleSystem? ps) => ps != null && ps!.isAlive;
 
-    public static void ResetState() => Current = null;
+    [RunOnLoad]
+    static void ResetStatics() => Current = null;
 
     /// <summary>Makes a celebration at a world point, <paramref name="size"/> times the template's, and starts it; null when the template is missing (logged).</summary>
     public static Celebration? At(Vector3 at, float size = 1f, bool hearts = true)

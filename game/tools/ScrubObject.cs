@@ -36,13 +36,6 @@ public class ScrubObject : TreatmentTool
 
     public event Correct? CorrectCallback;
 
-    /// <summary>
-    /// Progress per inch of finger travel (before <see cref="scrubMultiplier"/>): the same rub
-    /// takes the same time on every screen. 160 / 12 keeps the feel the rubbing tools were tuned
-    /// to on a screen 1920 pixels (12 inches at 160 dpi) wide.
-    /// </summary>
-    public const float ProgressPerInch = 160f / 12f;
-
     /// <summary>The animation has reached its end.</summary>
     protected bool wentAllTheWay;
     /// <summary>Progress of the last touch sample.</summary>
@@ -152,10 +145,8 @@ public class ScrubObject : TreatmentTool
     /// <summary>One touch sample: the finger's travel since the last one, in inches, becomes progress. True once the animation has gone all the way.</summary>
     public virtual bool MoveIt(VTouch touch)
     {
-        if (Game_Controller.ScreenSizeMultiplier == 0)
-            Game_Controller.ScreenSizeMultiplier = ProgressPerInch / (Screen.dpi > 0 ? Screen.dpi : 160f);
         var p = touch.position;
-        moveDist = System.Numerics.Vector2.Distance(new(p.X, p.Y), new(prevTouchPos.X, prevTouchPos.Y)) * scrubMultiplier * Game_Controller.ScreenSizeMultiplier;
+        moveDist = System.Numerics.Vector2.Distance(new(p.X, p.Y), new(prevTouchPos.X, prevTouchPos.Y)) * scrubMultiplier * Game_Controller.RubProgressPerPixel();
         prevTouchPos = p;
         if (wentAllTheWay)
         {

@@ -43,6 +43,9 @@ public class Heal_Dog : Behaviour
 
     public static Heal_Dog? HealDogInstance;
 
+    [RunOnLoad]
+    static void ResetStatics() => HealDogInstance = null;
+
     Clinic.Engine.Plane GamePlane = new(new Vector3(0, 0, -1), Vector3.Zero);
     Clinic.Engine.Animation? FootAnim;
     GameObject? HairMeshHolder;

@@ -359,7 +359,8 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
     }
 
     /// <summary>Forgets the statics (a new run in the same process).</summary>
-    public static void ResetState()
+    [RunOnLoad]
+    static void ResetStatics()
     {
         Cam = null;
         CamScript = null;

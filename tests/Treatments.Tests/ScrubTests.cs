@@ -14,7 +14,7 @@ public class ScrubTests : IDisposable
     readonly List<float> halfways = new();
 
     // A screen of 106⅔ dots an inch, where a pixel of travel is exactly 1/8 of progress: eight pixels a frame.
-    public ScrubTests() => w.Rt.Screen.dpi = 8 * ScrubObject.ProgressPerInch;
+    public ScrubTests() => w.Rt.Screen.dpi = 8 * Game_Controller.RubProgressPerInch;
 
     public void Dispose() => w.Dispose();
 
@@ -145,7 +145,7 @@ public class ScrubTests : IDisposable
         // Half an inch of travel, in this screen's pixels (a screen that tells no dpi counts as 160).
         var inch = dpi > 0 ? dpi : 160f;
         Rub(new Vector2(100, 100), inch / 4, 2);
-        Assert.Equal(0.5f * ScrubObject.ProgressPerInch, t.CurrentFrame, 3);
+        Assert.Equal(0.5f * Game_Controller.RubProgressPerInch, t.CurrentFrame, 3);
     }
 
     [Fact]
