@@ -43,6 +43,19 @@ public class LinuxArchiveTests(Shipped shipped)
     }
 
     [Fact]
+    public void The_release_publishes_ship_the_content_the_tests_build_made_and_rewrite_no_file_of_it()
+    {
+        // The tests build the builder in their configuration, the publishes in Release: one key, one content.
+        _ = shipped.WindowsPublished;
+        Assert.Contains("manifest.json", shipped.BuiltBefore.Keys);
+        var after = Shipped.Stamps(shipped.Built);
+        Assert.Equal(shipped.BuiltBefore.Keys.Order(StringComparer.Ordinal), after.Keys.Order(StringComparer.Ordinal));
+        Assert.All(after, f => Assert.True(shipped.BuiltBefore[f.Key] == f.Value, $"{f.Key} was written again"));
+        var manifest = "content-build/manifest.json";
+        Assert.Equal(File.ReadAllBytes(Path.Combine(shipped.Built, "manifest.json")), File.ReadAllBytes(Path.Combine(shipped.Published, manifest)));
+    }
+
+    [Fact]
     public void The_unpacked_game_starts_from_anywhere_reaches_the_menu_and_quits_cleanly()
     {
         var elsewhere = Directory.CreateDirectory(Path.Combine(shipped.Root, "somewhere-else")).FullName;

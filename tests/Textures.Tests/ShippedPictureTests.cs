@@ -83,25 +83,28 @@ public sealed class ShippedPictureTests
         });
     }
 
-    public static TheoryData<string> Sample()
+    [Fact]
+    public void The_game_reads_every_shipped_picture_as_the_texels_the_build_checked()
     {
-        // Every texture, and every twentieth page: HD and normal, characters, pictures and close-ups.
-        var all = Shipped();
-        var data = new TheoryData<string>();
-        foreach (var f in all.Where((f, i) => f.StartsWith("textures/", StringComparison.Ordinal) || i % 20 == 0)) data.Add(f);
-        return data;
+        // What the window is given for each picture: the same texels the build compared with the drawn page.
+        var checks = Checks();
+        var wrong = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(Shipped(), new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, file =>
+        {
+            var path = Path.Combine(Built, file);
+            using var picture = PictureDecoder.Decode(path)!;
+            if (picture.compressed || PictureHeader.ReadSize(path) != (picture.width, picture.height)) wrong.Add(file + ": not RGBA of its header's size");
+            else if (checks[file].TexelsSha256 != Sha256(picture.pixels.Span)) wrong.Add(file + ": other texels than the build checked");
+        });
+        Assert.Empty(wrong);
     }
 
-    [Theory]
-    [MemberData(nameof(Sample))]
-    public void The_game_reads_a_shipped_picture_as_the_texels_the_build_checked(string file)
+    [Fact]
+    public void No_two_shipped_pictures_are_the_same_bytes()
     {
-        var path = Path.Combine(Built, file);
-        var check = Checks()[file];
-        using var picture = PictureDecoder.Decode(path)!;
-        Assert.False(picture.compressed);
-        Assert.Equal(PictureHeader.ReadSize(path), (picture.width, picture.height));
-        Assert.Equal(check.TexelsSha256, Sha256(picture.pixels.Span));
+        var byHash = Directory.EnumerateFiles(Built, "*.pic", SearchOption.AllDirectories)
+            .GroupBy(f => Sha256(File.ReadAllBytes(f))).Where(g => g.Count() > 1).Select(g => string.Join(", ", g.Select(f => Path.GetRelativePath(Built, f))));
+        Assert.Empty(byHash);
     }
 
     [Fact]
