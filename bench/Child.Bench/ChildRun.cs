@@ -57,7 +57,14 @@ public sealed class ChildRun : IDisposable
     string Scene => rt.Scenes.activeScene.name;
     bool Busy => VirtualTouch.inputBusy;
 
-    void Frame() => rt.Tick();
+    /// <summary>With --hd: what the atlases are drawn at, after every frame of every visit.</summary>
+    public static Clinic.Bench.LargeVariants? LargeVariants;
+
+    void Frame()
+    {
+        rt.Tick();
+        LargeVariants?.Watch(rt.Scenes.activeScene.name);
+    }
 
     /// <summary>Frames until the condition holds; false when it did not within the seconds given.</summary>
     bool Until(Func<bool> condition, float seconds)

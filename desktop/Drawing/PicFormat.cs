@@ -77,6 +77,9 @@ internal static class PicFormat
         if (count < 0 || (long)count * FrameBytes > file.Length - HeaderBytes - 4) throw new InvalidDataException($"{count} frames");
         var frames = new Frame[count];
         var o = HeaderBytes;
+        // Frames never overlap, so they cover the picture at most once: a damaged table cannot make
+        // the decoder work on for longer than a whole picture takes.
+        var covered = 0L;
         for (var i = 0; i < count; i++, o += FrameBytes)
         {
             var s = file.Slice(o, FrameBytes);
@@ -85,6 +88,7 @@ internal static class PicFormat
                 BinaryPrimitives.ReadInt32LittleEndian(s[16..]), BinaryPrimitives.ReadInt32LittleEndian(s[20..]));
             if (f.X < 0 || f.Y < 0 || f.W <= 0 || f.H <= 0 || f.W > width - f.X || f.H > height - f.Y)
                 throw new InvalidDataException($"frame {i} ({f.X}, {f.Y}, {f.W}x{f.H}) lies outside the {width}x{height} picture");
+            if ((covered += (long)f.W * f.H) > (long)width * height) throw new InvalidDataException($"frame {i} overlaps the others");
             if (Math.Abs((long)f.AnchorX) > 4 * MaxSide || Math.Abs((long)f.AnchorY) > 4 * MaxSide) throw new InvalidDataException($"frame {i}'s canvas lies far outside");
             frames[i] = f;
         }

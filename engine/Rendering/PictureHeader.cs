@@ -15,7 +15,8 @@ public static class PictureHeader
     {
         Span<byte> head = stackalloc byte[24];
         var read = ReadHead(path, head);
-        if (read < 20 || !head[..8].SequenceEqual(PicSignature)) return PngHeader.Size(path, head[..read]);
+        if (read < 8 || !head[..8].SequenceEqual(PicSignature)) return PngHeader.Size(path, head[..read]);
+        if (read < head.Length) throw new ContentException(path, "", "", "the picture's header is cut short");
         var w = BinaryPrimitives.ReadInt32LittleEndian(head.Slice(12, 4));
         var h = BinaryPrimitives.ReadInt32LittleEndian(head.Slice(16, 4));
         if (w <= 0 || h <= 0) throw new ContentException(path, "", "", $"the picture's header gives a size of {w}x{h}");

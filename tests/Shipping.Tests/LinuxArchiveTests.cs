@@ -35,6 +35,10 @@ public class LinuxArchiveTests(Shipped shipped)
         Assert.Contains(game + "content/scenes/build.json", entries.Keys);
         Assert.DoesNotContain(entries.Keys, k => k.StartsWith(game + "content/art/", StringComparison.Ordinal));
         Assert.Contains(game + $"{Package.Id}.desktop.in", entries.Keys);
+        // Nor what only a debugger, a dump, a trace or another collector loads.
+        foreach (var part in new[] { "libmscordaccore.so", "libmscordbi.so", "createdump", "libcoreclrtraceptprovider.so", "libclrgc.so", "libclrgcexp.so" })
+            Assert.DoesNotContain(game + part, entries.Keys);
+        Assert.Contains(game + "libcoreclr.so", entries.Keys);
 
         // The sizes the packager reports are the archive's and what it unpacks to.
         Assert.Equal(new FileInfo(shipped.Linux.Archive).Length, shipped.Linux.ArchiveBytes);

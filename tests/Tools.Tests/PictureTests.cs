@@ -111,6 +111,7 @@ public class PictureTests
         { "a frame outside the page", b => Patched(b, HeaderBytes + 8, 500) },
         { "a frame of no width", b => Patched(b, HeaderBytes + 8, 0) },
         { "a huge size", b => Patched(b, 12, 100000) },
+        { "a frame over the whole page besides the others", b => Patched(Patched(Patched(Patched(b, HeaderBytes + FrameBytes, 0), HeaderBytes + FrameBytes + 4, 0), HeaderBytes + FrameBytes + 8, W), HeaderBytes + FrameBytes + 12, H) },
         { "a longer coded part than the file", b => Patched(b, HeaderBytes + (7 * FrameBytes), int.MaxValue) },
         { "another version", b => { var c = (byte[])b.Clone(); c[8] = 9; return c; } },
         { "a tolerance no coder writes", b => { var c = (byte[])b.Clone(); c[9] = 7; return c; } },
