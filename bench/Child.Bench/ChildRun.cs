@@ -57,13 +57,13 @@ public sealed class ChildRun : IDisposable
     string Scene => rt.Scenes.activeScene.name;
     bool Busy => VirtualTouch.inputBusy;
 
-    /// <summary>With --hd: what the atlases are drawn at, after every frame of every visit.</summary>
-    public static Clinic.Bench.LargeVariants? LargeVariants;
+    /// <summary>Called after every frame of every visit with the scene's name (the bench's --hd watches what atlases are drawn at).</summary>
+    public static Action<string>? AfterFrame;
 
     void Frame()
     {
         rt.Tick();
-        LargeVariants?.Watch(rt.Scenes.activeScene.name);
+        AfterFrame?.Invoke(Scene);
     }
 
     /// <summary>Frames until the condition holds; false when it did not within the seconds given.</summary>

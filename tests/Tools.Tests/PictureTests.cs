@@ -227,7 +227,10 @@ public class PictureTests
         var expected = Directory.GetFiles(tools, "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)
                 && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
-            .Select(f => Path.GetFileName(f)).Append("PicFormat.cs").Append("ContentBuilder.csproj").Order(StringComparer.Ordinal).ToList();
+            .Select(f => Path.GetFileName(f))
+            // The game's files it compiles in too: its picture coder's model, its WAV reader.
+            .Concat(System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(Path.Combine(tools, "ContentBuilder.csproj")), "<Compile Include=\"([^\"]+)\"").Select(m => Path.GetFileName(m.Groups[1].Value)))
+            .Append("ContentBuilder.csproj").Order(StringComparer.Ordinal).ToList();
         Assert.Equal(expected, BuildCache.BuilderSource.Select(l => l.File).Order(StringComparer.Ordinal).ToList());
         Assert.All(BuildCache.BuilderSource, l => Assert.Matches("^[0-9A-F]{64}$", l.Hash));
         Assert.Matches("^[0-9a-f]{32}$", BuildCache.BuilderVersion);
