@@ -5,7 +5,7 @@ namespace Clinic.Engine;
 
 /*
  * Asset names the rendering model loads (scene files name them; Resources.Load<T> asks for them):
- *   Texture2D    "NAME": textures/NAME.png in the built content, else in the content sources;
+ *   Texture2D    "NAME": textures/NAME.pic (or .png) in the built content, else in the content sources;
  *                textures/NAME.json beside it gives the pivot; "NAME_HD" takes the "hd" part of
  *                NAME.json and draws at the normal size (twice the pixels per unit).
  *   Material     "NAME": materials/NAME.mat.json, or NAME.mat.json in a Resources folder:
@@ -63,9 +63,9 @@ internal sealed class RenderingLoaders
     public Texture2D? Texture(string name)
     {
         if (!SafeName(name)) return null;
-        var png = Find("textures", name + ".png");
-        if (png is null) return null;
-        var t = Texture2D.FromFile(name, png);
+        var file = Find("textures", name + ".pic") ?? Find("textures", name + ".png");
+        if (file is null) return null;
+        var t = Texture2D.FromFile(name, file);
         var hd = PictureVariants.IsHD(name);
         var meta = Find("textures", PictureVariants.BaseName(name) + ".json");
         if (meta is not null) ApplyTextureMeta(t, meta, hd);

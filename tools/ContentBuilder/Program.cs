@@ -49,7 +49,8 @@ public static class Program
 
     private static int Build(Options o)
     {
-        var report = new ContentBuild(o.Required("--src"), o.Required("--out"), Console.Out).Run(o.Flag("--force"));
+        // The newcomer's line goes to standard error, which the build shows at its usual verbosity.
+        var report = new ContentBuild(o.Required("--src"), o.Required("--out"), Console.Out, Console.Error).Run(o.Flag("--force"));
         return report.Succeeded ? 0 : 1;
     }
 

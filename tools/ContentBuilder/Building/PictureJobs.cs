@@ -64,14 +64,19 @@ public static partial class PictureManifest
         }
     }
 
-    internal static (RgbaImage Image, SvgSource Svg) Render(PictureSpec spec, double scale)
+    /// <summary>The picture at normal scale and, unless it is soft, at HD scale, from one reading of its SVG.</summary>
+    internal static (RgbaImage Image, RgbaImage? ImageHD, SvgSource Svg) Render(PictureSpec spec)
     {
         var svg = SvgSource.Load(spec.Svg);
         var vb = svg.ViewBox;
         var doc = new System.Xml.Linq.XDocument(svg.Document);
         doc.Root!.SetAttributeValue("width", FramePoser.F(vb.W));
         doc.Root.SetAttributeValue("height", FramePoser.F(vb.H));
-        return (Rasterizer.Render(doc.ToString(System.Xml.Linq.SaveOptions.DisableFormatting), vb, vb, scale * spec.Scale, spec.Svg), svg);
+        using var sk = new Svg.Skia.SKSvg();
+        var picture = Rasterizer.Picture(sk, doc.ToString(System.Xml.Linq.SaveOptions.DisableFormatting), spec.Svg);
+        var image = Rasterizer.RenderTexels(picture, vb, vb, spec.Scale);
+        var imageHD = spec.Soft ? null : Rasterizer.RenderTexels(picture, vb, vb, AtlasOutput.HDScale * spec.Scale);
+        return (image, imageHD, svg);
     }
 
     [GeneratedRegex("^[A-Za-z0-9_]+$")]
@@ -96,16 +101,16 @@ public sealed class PictureAtlasJob(string atlas, IReadOnlyList<PictureSpec> pic
         Parallel.For(0, pictures.Count, i =>
         {
             var p = pictures[i];
-            var (image, svg) = PictureManifest.Render(p, 1);
+            var (image, imageHD, svg) = PictureManifest.Render(p);
             normal[i] = Sprite.Trim(p.Name, image, p.Pivot.X, p.Pivot.Y);
-            if (!p.Soft) hd[i] = Sprite.Trim(p.Name, PictureManifest.Render(p, AtlasOutput.HDScale).Image, p.Pivot.X, p.Pivot.Y);
+            if (imageHD is not null) hd[i] = Sprite.Trim(p.Name, imageHD, p.Pivot.X, p.Pivot.Y);
             deps[i] = [svg.Path, .. svg.Dependencies];
         });
         inputs.AddRange(deps.SelectMany(d => d));
         // A soft picture is drawn from the normal page at every size.
         var written = AtlasOutput.Write(atlas, normal, hd.OfType<Sprite>().ToList(), output);
         return new JobResult(inputs.Distinct().ToList(), written.Files, [("atlases", written.Entry)],
-            $"atlas {atlas}: {pictures.Count} pictures, {written.Bytes / 1024} KiB + {written.BytesHD / 1024} KiB HD");
+            $"atlas {atlas}: {pictures.Count} pictures, {written.Bytes / 1024} KiB + {written.BytesHD / 1024} KiB HD", written.Checks);
     }
 }
 
@@ -123,8 +128,8 @@ public sealed class TextureJob(PictureSpec spec) : Job
     public override JobResult Run(OutputFolder output)
     {
         var files = new List<string>();
-        var (image, svg) = PictureManifest.Render(spec, 1);
-        var imageHD = spec.Soft ? null : PictureManifest.Render(spec, AtlasOutput.HDScale).Image;
+        var checks = new List<PicEncoder.Check>();
+        var (image, imageHD, svg) = PictureManifest.Render(spec);
         var variants = imageHD is null ? new[] { (image, "") } : new[] { (image, ""), (imageHD, "_HD") };
         foreach (var (img, suffix) in variants)
         {
@@ -133,13 +138,15 @@ public sealed class TextureJob(PictureSpec spec) : Job
                 throw new ContentException(spec.Manifest, spec.Line,
                     $"picture \"{spec.Name}\" is {img.Width}x{img.Height} px{(suffix == "" ? "" : " at HD")}; textures stop at {MaxSize} px: lower its \"scale\"");
             }
-            var file = $"textures/{spec.Name}{suffix}.png";
-            output.Write(file, Png.Encode(img));
+            var file = $"textures/{spec.Name}{suffix}{PicEncoder.Extension}";
+            var (bytes, check) = PicEncoder.EncodeChecked(img, [new PicEncoder.FrameRect(0, 0, img.Width, img.Height, 0, 0)], file);
+            output.Write(file, bytes);
             files.Add(file);
+            checks.Add(check);
         }
         var json = new JsonObject
         {
-            ["image"] = $"{spec.Name}.png",
+            ["image"] = $"{spec.Name}{PicEncoder.Extension}",
             ["size"] = new JsonObject { ["w"] = image.Width, ["h"] = image.Height },
             ["scale"] = spec.Scale,
             ["pivot"] = new JsonObject { ["x"] = spec.Pivot.X, ["y"] = spec.Pivot.Y },
@@ -148,7 +155,7 @@ public sealed class TextureJob(PictureSpec spec) : Job
         {
             json["hd"] = new JsonObject
             {
-                ["image"] = $"{spec.Name}_HD.png",
+                ["image"] = $"{spec.Name}_HD{PicEncoder.Extension}",
                 ["size"] = new JsonObject { ["w"] = imageHD.Width, ["h"] = imageHD.Height },
                 ["scale"] = spec.Scale * AtlasOutput.HDScale,
             };
@@ -159,6 +166,6 @@ public sealed class TextureJob(PictureSpec spec) : Job
         var entry = new JsonObject { ["name"] = spec.Name, ["file"] = jsonFile, ["image"] = files[0] };
         if (imageHD is not null) entry["imageHD"] = files[1];
         return new JobResult([spec.Manifest, svg.Path, .. svg.Dependencies], files, [("textures", entry)],
-            $"texture {spec.Name}: {image.Width}x{image.Height} px");
+            $"texture {spec.Name}: {image.Width}x{image.Height} px", checks);
     }
 }
