@@ -42,9 +42,12 @@ public static class AtlasPacker
     public const int MaxPage = 2048;
     public const int MaxPageHD = 4096;
 
+    /// <summary>The large variant of an atlas, page or texture has its name with this after it.</summary>
+    public const string HDSuffix = "_HD";
+
     /// <summary>Name of page <paramref name="index"/> of an atlas: "cat", "cat-1", ...; the HD variant appends "_HD".</summary>
     public static string PageName(string atlas, int index, bool hd) =>
-        (index == 0 ? atlas : $"{atlas}-{index}") + (hd ? "_HD" : "");
+        (index == 0 ? atlas : $"{atlas}-{index}") + (hd ? HDSuffix : "");
 
     public static IReadOnlyList<AtlasPage> Pack(string atlas, IReadOnlyList<Sprite> sprites, int maxSize, bool hd, int padding = Padding, Func<Sprite, string>? groupOf = null)
     {
