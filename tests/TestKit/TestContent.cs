@@ -1,3 +1,6 @@
+using System.Text.Json;
+using Clinic.Game.Flow;
+
 namespace Clinic.TestKit;
 
 /// <summary>Where the game's content is, and throw-away content folders of a test's own.</summary>
@@ -14,6 +17,19 @@ public static class TestContent
 
     /// <summary>The game's own content, as the program finds it in a checkout.</summary>
     public static ContentPaths Game => new(Source, Built);
+
+    /// <summary>The game's scene list (content/scenes/build.json) in its order, or that of another content folder.</summary>
+    public static IReadOnlyList<string> BuildList(string? content = null)
+    {
+        var file = Path.Combine(content ?? Source, "scenes", "build.json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return doc.RootElement.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()!).ToList();
+    }
+
+    /// <summary>The animals whose treatment is in the build list, in its order: "_Heal_Cat" is the cat's, named "Cat".</summary>
+    public static IReadOnlyList<string> Animals(string? content = null) =>
+        BuildList(content).Where(s => s.StartsWith(GUI_Controller.HealScenePrefix, StringComparison.Ordinal))
+            .Select(s => s[GUI_Controller.HealScenePrefix.Length..]).ToList();
 
     public static void Write(string root, string relative, string text)
     {
