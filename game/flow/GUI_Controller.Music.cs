@@ -57,10 +57,13 @@ public partial class GUI_Controller
         }
     }
 
+    /// <summary>The player's music switch as the host's settings screen writes it: on unless set to 0.</summary>
+    static bool MusicSetting => PlayerPrefs.GetInt("music_enabled", 1) == 1;
+
     /// <summary>Reads "music_enabled" again (the host's settings screen may have changed it).</summary>
     public void ChangeMusicSetting()
     {
-        var on = PlayerPrefs.GetInt("music_enabled", 1) == 1;
+        var on = MusicSetting;
         if (on == music_enabled) return;
         music_enabled = on;
         if (!on)

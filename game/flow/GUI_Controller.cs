@@ -117,7 +117,7 @@ public partial class GUI_Controller : Behaviour
         DontDestroyOnLoad(gameObject);
 
         NextMusic = PastWaitingRoom(SceneManager.GetActiveScene().buildIndex) ? MinigameMusic : WaitingRoomMusic;
-        music_enabled = PlayerPrefs.GetInt("music_enabled", 1) == 1;
+        music_enabled = MusicSetting;
         if (music_enabled) StartRoutine(nameof(FadeInMusic), 2.5f);
 
         StopRoutine(nameof(FadeTheScreen));

@@ -197,7 +197,7 @@ public class VirtualTouch : Behaviour
 
     static void BackKey()
     {
-        if (SceneManager.GetActiveScene().name != "_Menu")
+        if (SceneManager.GetActiveScene().name != GUI_Controller.MenuScene)
         {
             if (GUI_Button_Home.Instance != null) GUI_Button_Home.Instance!.GoHome();
             else if (GUI_Button_Back.Instance != null) GUI_Button_Back.Instance!.GoBack();
