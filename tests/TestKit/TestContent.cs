@@ -31,11 +31,35 @@ public static class TestContent
         BuildList(content).Where(s => s.StartsWith(GUI_Controller.HealScenePrefix, StringComparison.Ordinal))
             .Select(s => s[GUI_Controller.HealScenePrefix.Length..]).ToList();
 
-    public static void Write(string root, string relative, string text)
+    /// <summary>
+    /// Writes a file of the test's own under <paramref name="root"/>. Where the way there passes a
+    /// link to one of the game's folders (<see cref="MirrorGame"/>, <see cref="MirrorBuilt"/>), that
+    /// folder is made a real one holding links to the game's entries first, and a linked file is
+    /// replaced, so the game's own files are never written.
+    /// </summary>
+    public static void Write(string root, string relative, string text) => File.WriteAllText(OwnPath(root, relative), text);
+
+    /// <inheritdoc cref="Write(string, string, string)"/>
+    public static void Write(string root, string relative, byte[] bytes) => File.WriteAllBytes(OwnPath(root, relative), bytes);
+
+    static string OwnPath(string root, string relative)
     {
-        var path = Path.Combine(root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
+        var parts = relative.Split('/', '\\');
+        var dir = root;
+        foreach (var part in parts[..^1])
+        {
+            dir = Path.Combine(dir, part);
+            if (new DirectoryInfo(dir).LinkTarget is { } target)
+            {
+                var from = Path.GetFullPath(target, Path.GetDirectoryName(dir)!);
+                File.Delete(dir);
+                LinkEntries(from, dir);
+            }
+            else Directory.CreateDirectory(dir);
+        }
+        var path = Path.Combine(dir, parts[^1]);
+        if (new FileInfo(path).LinkTarget is not null) File.Delete(path);
+        return path;
     }
 
     /// <summary>
@@ -54,6 +78,21 @@ public static class TestContent
         }
         foreach (var f in Directory.GetFiles(Path.Combine(Source, "scenes"), "*.scene.json"))
             File.Copy(f, Path.Combine(content, "scenes", Path.GetFileName(f)), true);
+    }
+
+    /// <summary>Makes <paramref name="built"/> stand for the game's built art and sound: every entry linked, for a test to add its own.</summary>
+    public static void MirrorBuilt(string built) => LinkEntries(Built, built);
+
+    /// <summary>A folder <paramref name="to"/> holding a link to each entry of <paramref name="from"/>.</summary>
+    static void LinkEntries(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(from))
+        {
+            var link = Path.Combine(to, Path.GetFileName(entry));
+            if (Directory.Exists(entry)) Directory.CreateSymbolicLink(link, entry);
+            else File.CreateSymbolicLink(link, entry);
+        }
     }
 
     public static void WriteBuildList(string content, IEnumerable<string> scenes) =>

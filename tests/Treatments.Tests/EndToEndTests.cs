@@ -80,12 +80,14 @@ public class EndToEndTests
     /// food taken where it is and held under the mouth until eaten), and back in the waiting room
     /// where it now stands healed, with nothing gone wrong on the way.
     /// </summary>
-    internal static void FeedAndReturn(ClinicRun run, string animal)
+    /// <param name="inFeeding">What to look at once the feeding scene is up, before the animal is fed.</param>
+    internal static void FeedAndReturn(ClinicRun run, string animal, Action? inFeeding = null)
     {
         run.Until(() => GUI_Controller.GUIController!.IsSwitching, 8, "the switch to feeding");
         Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController!.CurrentTransition);
         Assert.Equal(GUI_Controller.FeedingScene, GUI_Controller.GUIController.NewScene);
         run.Until(() => run.Scene == GUI_Controller.FeedingScene && !run.InputBusy, 12, "the feeding scene");
+        inFeeding?.Invoke();
         run.FeedToSleepByTouch();
         run.BackHealed(animal, 25);
     }

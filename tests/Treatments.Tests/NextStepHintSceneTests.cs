@@ -32,6 +32,18 @@ public class NextStepHintSceneTests
         Assert.Equal(NextStepHint.HandPicture, hint.HandRenderer.sprite!.name);
     }
 
+    [Theory]
+    [MemberData(nameof(SceneTests.Scenes), MemberType = typeof(SceneTests))]
+    public void Every_treatment_of_the_build_list_has_a_hint_whose_every_step_names_what_it_shows(string scene)
+    {
+        using var run = new ClinicRun(scene);
+        run.Step(2);
+        var hint = EngineObject.FindObjectOfType<NextStepHint>(true);
+        Assert.True(hint is not null, $"{scene} has no hint for a child who has stopped");
+        Assert.NotEmpty(hint!.Steps);
+        Assert.All(hint.Steps, s => Assert.True(s.Tool is not null || s.ToolType.Length > 0, $"{scene}: a hint step shows nothing"));
+    }
+
     [Fact]
     public void In_the_flea_hunt_the_hint_glows_under_a_flea_to_catch_and_rings_the_jar_until_that_flea_is_in()
     {

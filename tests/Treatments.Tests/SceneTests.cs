@@ -240,7 +240,7 @@ public class SceneTests
                 Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Leguan>()!.fliesAmount);
                 break;
             default:
-                Assert.Fail($"no step count known for {scene}");
+                Assert.Fail($"no check of the steps {scene} counts: add a case here");
                 break;
         }
     }
