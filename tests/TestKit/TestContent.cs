@@ -53,7 +53,7 @@ public static class TestContent
             {
                 var from = Path.GetFullPath(target, Path.GetDirectoryName(dir)!);
                 File.Delete(dir);
-                LinkEntries(from, dir);
+                Mirror(from, dir);
             }
             else Directory.CreateDirectory(dir);
         }
@@ -81,10 +81,10 @@ public static class TestContent
     }
 
     /// <summary>Makes <paramref name="built"/> stand for the game's built art and sound: every entry linked, for a test to add its own.</summary>
-    public static void MirrorBuilt(string built) => LinkEntries(Built, built);
+    public static void MirrorBuilt(string built) => Mirror(Built, built);
 
-    /// <summary>A folder <paramref name="to"/> holding a link to each entry of <paramref name="from"/>.</summary>
-    static void LinkEntries(string from, string to)
+    /// <summary>A folder <paramref name="to"/> holding a link to each entry of <paramref name="from"/>, for a test to write its own over (<see cref="Write(string, string, string)"/>).</summary>
+    public static void Mirror(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var entry in Directory.EnumerateFileSystemEntries(from))

@@ -21,7 +21,7 @@ public class ChildBenchTests
     [Fact]
     public void Every_treatment_in_the_build_has_a_plan_for_the_model_child()
     {
-        Assert.Empty(TestContent.Animals().Except(ChildRun.Animals));
+        AnimalBook.Require(AnimalBook.Missing("plan for the model child in ChildPlans", TestContent.Animals(), ChildRun.Animals));
     }
 
     [Theory]

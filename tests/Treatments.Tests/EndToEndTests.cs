@@ -117,12 +117,12 @@ public class EndToEndTests
         },
     };
 
+    /// <summary>The animals of a content folder's build list (the game's when null) that <see cref="AnimalPlays"/> cannot play.</summary>
+    internal static string? Unplayed(string? content = null) =>
+        AnimalBook.Missing($"way to play by touch in {nameof(AnimalPlays)}.{nameof(AnimalPlays.Plays)}", TestContent.Animals(content), AnimalPlays.Plays.Keys);
+
     [Fact]
-    public void Every_treatment_of_the_build_list_has_a_way_to_be_played_by_touch()
-    {
-        var missing = TestContent.Animals().Except(AnimalPlays.Plays.Keys).ToList();
-        Assert.True(missing.Count == 0, $"no way to play these animals in {nameof(AnimalPlays)}.{nameof(AnimalPlays.Plays)}: " + string.Join(", ", missing));
-    }
+    public void Every_treatment_of_the_build_list_has_a_way_to_be_played_by_touch() => AnimalBook.Require(Unplayed());
 
     /// <summary>Every animal <see cref="AnimalPlays"/> knows how to play, on every screen shape.</summary>
     public static IEnumerable<object[]> AnimalsOnScreens() =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Bugs;
 using Clinic.Game.Presentation;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
@@ -38,10 +39,7 @@ public class NextStepHintSceneTests
     {
         using var run = new ClinicRun(scene);
         run.Step(2);
-        var hint = EngineObject.FindObjectOfType<NextStepHint>(true);
-        Assert.True(hint is not null, $"{scene} has no hint for a child who has stopped");
-        Assert.NotEmpty(hint!.Steps);
-        Assert.All(hint.Steps, s => Assert.True(s.Tool is not null || s.ToolType.Length > 0, $"{scene}: a hint step shows nothing"));
+        AnimalBook.Require(AnimalBook.HintFault(scene));
     }
 
     [Fact]

@@ -137,7 +137,7 @@ public class SceneTests
     }
 
     /// <summary>The steps each treatment counts at its start: a treatment of the build list missing here fails, named.</summary>
-    static readonly Dictionary<string, int> Steps = new()
+    internal static readonly Dictionary<string, int> Steps = new()
     {
         ["_Heal_Cat"] = 3,
         ["_Heal_Spider"] = 8,
@@ -155,6 +155,10 @@ public class SceneTests
         ["_Heal_Turtle"] = 2,
         ["_Heal_Leguan"] = 4,
     };
+
+    /// <summary>The treatment scenes of a content folder's build list (the game's when null) with no step count in <see cref="Steps"/>.</summary>
+    internal static string? Uncounted(string? content = null) =>
+        AnimalBook.Missing($"step count in {nameof(SceneTests)}.{nameof(Steps)}", TestContent.Animals(content).Select(a => GUI_Controller.HealScenePrefix + a), Steps.Keys);
 
     [Theory]
     [MemberData(nameof(Scenes))]

@@ -64,7 +64,7 @@ public sealed class SixteenthAnimal : IDisposable
     /// </summary>
     static string RoomWithOneMorePiece(string text)
     {
-        var scene = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        var scene = Parse(text);
         var objects = scene["objects"]!.AsArray();
         var pieces = objects.Single(o => (string?)o!["name"] == "Room")!["children"]!.AsArray();
         var last = (string)pieces[^1]!["name"]!;
@@ -86,6 +86,36 @@ public sealed class SixteenthAnimal : IDisposable
         sky["scale"] = new JsonArray(60, 4.58, 1);
         return scene.ToJsonString();
     }
+
+    static JsonNode Parse(string text) =>
+        JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+
+    /// <summary>The new animal's treatment scene.</summary>
+    public static string Scene => GUI_Controller.HealScenePrefix + Name;
+
+    /// <summary>
+    /// The same content with one step of the book undone: a folder of links to this one's files,
+    /// <paramref name="undo"/> given it to write over, read with this one's built art. The caller disposes it.
+    /// </summary>
+    public ScratchContent Without(Action<string> undo) =>
+        new("clinic-sixteenth-without", builtContent: scratch.Build, write: source =>
+        {
+            TestContent.Mirror(scratch.Source, source);
+            undo(source);
+        });
+
+    /// <summary>Without the hint's steps: the scene's hint lists none.</summary>
+    public ScratchContent WithoutHintSteps() => Without(source =>
+    {
+        var scene = Parse(File.ReadAllText(Path.Combine(scratch.Source, "scenes", Scene + ".scene.json")));
+        var hint = scene["objects"]!.AsArray().SelectMany(o => o!["components"]?.AsArray() ?? []).Single(c => (string?)c!["type"] == "NextStepHint")!;
+        hint["Steps"] = new JsonArray();
+        TestContent.Write(source, $"scenes/{Scene}.scene.json", scene.ToJsonString());
+    });
+
+    /// <summary>Without the slot (and the room piece it stands in): the game's own waiting room.</summary>
+    public ScratchContent WithoutSlot() => Without(source =>
+        TestContent.Write(source, "scenes/_CharacterSelect.scene.json", File.ReadAllText(Path.Combine(TestContent.Source, "scenes", "_CharacterSelect.scene.json"))));
 
     /// <summary>The cat's name, in any of its spellings in names and paths, put to the new animal's.</summary>
     public static string Renamed(string text) =>
@@ -139,6 +169,7 @@ public sealed class SixteenthAnimalTests(SixteenthAnimal animal) : IClassFixture
         using var run = new ClinicRun(GUI_Controller.WaitingRoomScene, animal.Paths, 1280, 720, typeof(Heal_Kisse).Assembly);
         CharacterSelect_Character Slot() => EngineObject.FindObjectsOfType<CharacterSelect_Character>().Single(s => s.name == Name);
         run.Until(() => Slot().Animal is not null, 3, "the animal in its slot");
+        AnimalBook.Require(AnimalBook.MissingSlots(TestContent.Animals(animal.Source)));
         Assert.Equal(16, EngineObject.FindObjectsOfType<CharacterSelect_Character>().Count);
         Assert.False(Game_Controller.HealedAnimal[Name]);
         Assert.Equal("kisse_sick", AnimSet(Slot().Animal!));
@@ -146,6 +177,7 @@ public sealed class SixteenthAnimalTests(SixteenthAnimal animal) : IClassFixture
         // Opened by a tap in the room, with its own controller and its own treatment art.
         EndToEndTests.Open(run, Name);
         Assert.NotNull(EngineObject.FindObjectOfType<Heal_Kisse>());
+        AnimalBook.Require(AnimalBook.HintFault(SixteenthAnimal.Scene));
         var sets = EngineObject.FindObjectsOfType<SpriteAnimation>(true).Where(a => a.anims is not null).Select(a => a.anims!.name).Distinct().ToList();
         Assert.Contains("kisse_heal_face", sets);
         Assert.DoesNotContain(sets, s => s.StartsWith("cat", StringComparison.Ordinal));
@@ -159,5 +191,37 @@ public sealed class SixteenthAnimalTests(SixteenthAnimal animal) : IClassFixture
             Assert.Equal(Name.ToLowerInvariant(), AnimSet(fed.gameObject));
         });
         Assert.Equal(Name.ToLowerInvariant(), AnimSet(Slot().Animal!));
+    }
+
+    /// <summary>
+    /// Each step a test cannot see the game fail without: left out, a check names it. The copy has
+    /// no play and no step count of its own (it borrows the cat's), so those two are left out as made.
+    /// </summary>
+    [Theory]
+    [InlineData("hint steps", "_Heal_Kisse's hint has no steps")]
+    [InlineData("slot", "no slot in the waiting room for: Kisse")]
+    [InlineData("play", "no way to play by touch in AnimalPlays.Plays for: Kisse")]
+    [InlineData("step count", "no step count in SceneTests.Steps for: _Heal_Kisse")]
+    public void A_step_left_out_fails_a_check_that_names_it(string step, string fault)
+    {
+        Assert.Equal(fault, step switch
+        {
+            "hint steps" => FaultIn(animal.WithoutHintSteps(), SixteenthAnimal.Scene, () => AnimalBook.HintFault(SixteenthAnimal.Scene)),
+            "slot" => FaultIn(animal.WithoutSlot(), GUI_Controller.WaitingRoomScene, () => AnimalBook.MissingSlots(TestContent.Animals(animal.Source))),
+            "play" => EndToEndTests.Unplayed(animal.Source),
+            "step count" => SceneTests.Uncounted(animal.Source),
+            _ => throw new ArgumentOutOfRangeException(nameof(step)),
+        });
+    }
+
+    /// <summary>What <paramref name="check"/> finds in <paramref name="scene"/> of the content with a step left out.</summary>
+    static string? FaultIn(ScratchContent content, string scene, Func<string?> check)
+    {
+        using (content)
+        {
+            using var run = new ClinicRun(scene, content.Paths, 1280, 720, typeof(Heal_Kisse).Assembly);
+            run.Step(2);
+            return check();
+        }
     }
 }

@@ -40,6 +40,7 @@ public class SceneTests
     public void The_room_holds_a_slot_for_every_animal_of_the_build_and_a_fresh_game_shows_them_all_sick()
     {
         using var room = Open();
+        AnimalBook.Require(AnimalBook.MissingSlots(Animals));
         Assert.Equal(Animals.Order(), Slots().Select(s => s.name).Order());
         Assert.Equal(Animals.Order(), Game_Controller.HealedAnimal.Keys.Order());
         Assert.All(Game_Controller.HealedAnimal.Values, Assert.False);
