@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Clinic.Bench;
 using Clinic.ChildBench;
 
 // Model children play every animal's treatment and feeding by touch, many seeds each, and the
@@ -43,5 +44,4 @@ Console.WriteLine($"wall time {clock.Elapsed.TotalSeconds:0} s");
 foreach (var f in failures) Console.WriteLine("  " + f);
 return failures.Count == 0 ? 0 : 1;
 
-static float Median(List<float> sorted) =>
-    sorted.Count == 0 ? 0 : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+static double Median(List<float> xs) => Stats.Median(xs.Select(x => (double)x));

@@ -80,15 +80,7 @@ public sealed class Probe
     readonly List<double> frames = new();
 
     /// <summary>The median frame since the last mark, ms: what the scene costs once it is on.</summary>
-    public double MedianMs
-    {
-        get
-        {
-            if (frames.Count == 0) return 0;
-            var sorted = frames.Order().ToList();
-            return sorted[sorted.Count / 2];
-        }
-    }
+    public double MedianMs => Clinic.Bench.Stats.Median(frames);
 
     public Probe(Runtime rt) => this.rt = rt;
 

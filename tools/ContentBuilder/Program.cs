@@ -1,4 +1,5 @@
 using System.Globalization;
+using Clinic.Engine;
 using Clinic.Tools.ContentBuilder.Building;
 using Clinic.Tools.ContentBuilder.Diagnostics;
 using Clinic.Tools.ContentBuilder.Imaging;
@@ -67,7 +68,7 @@ public static class Program
         if (files.Length == 0) return Fail(Usage);
         foreach (var f in files)
         {
-            var channels = Wav.Decode(File.ReadAllBytes(f), out _);
+            var channels = WavFile.ReadHeader(f).ReadChannels();
             var stats = SoundStatistics.Measure(channels);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{Path.GetFileName(f)}: {channels[0].Length / (double)SoundDefinition.SampleRate:0.000} s, peak {stats.PeakDbfs:0.0} dBFS, RMS {stats.RmsDbfs:0.0} dBFS, clipped samples {stats.Clipped}, seam step {stats.SeamStep:0.0000} (largest step {stats.LargestStep:0.0000})"));
