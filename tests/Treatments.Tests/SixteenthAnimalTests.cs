@@ -194,8 +194,9 @@ public sealed class SixteenthAnimalTests(SixteenthAnimal animal) : IClassFixture
     }
 
     /// <summary>
-    /// Each step a test cannot see the game fail without: left out, a check names it. The copy has
-    /// no play and no step count of its own (it borrows the cat's), so those two are left out as made.
+    /// Steps the game goes on without (it loads and plays with them missing): each left out is
+    /// named by a check. The copy has no play and no step count of its own (it borrows the cat's),
+    /// so those two are left out as it is made.
     /// </summary>
     [Theory]
     [InlineData("hint steps", "_Heal_Kisse's hint has no steps")]
