@@ -46,6 +46,7 @@ public static class TestContent
     {
         var parts = relative.Split('/', '\\');
         var dir = root;
+        Directory.CreateDirectory(root);
         foreach (var part in parts[..^1])
         {
             dir = Path.Combine(dir, part);
