@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Clinic.Engine;
 using Clinic.Game.Flow;
 using Clinic.Game.WaitingRoom;
+using Clinic.TestKit;
 using Xunit.Abstractions;
 
 namespace Clinic.Treatments.Tests;
@@ -16,13 +17,6 @@ namespace Clinic.Treatments.Tests;
 public class WholeGameTests(ITestOutputHelper output)
 {
     const string Waiting = GUI_Controller.WaitingRoomScene;
-
-    internal static HashSet<string> BuildList()
-    {
-        var path = Path.Combine(ContentPaths.FindRepoRoot(AppContext.BaseDirectory)!, "content", "scenes", "build.json");
-        var json = JsonNode.Parse(File.ReadAllText(path), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
-        return json["scenes"]!.AsArray().Select(s => s!.GetValue<string>()).ToHashSet();
-    }
 
     static JsonObject State(ClinicRun run) => run.Send(new { cmd = "state" });
 
@@ -71,7 +65,7 @@ public class WholeGameTests(ITestOutputHelper output)
         AtRest(run, () => run.Objects("CharacterSelect_Character").First().Screen, 8, "the opening scroll", onScreen: false);
         scripted += Clock() - t0;
 
-        var build = BuildList();
+        var build = TestContent.BuildList();
         var slots = run.Objects("CharacterSelect_Character").Select(s => s.Name).ToList();
         Assert.NotEmpty(slots);
         Assert.All(slots, s => Assert.False(Healed(run, s), $"the {s} is healed in a new game"));
