@@ -25,10 +25,11 @@ public sealed class DesktopTheoryAttribute : TheoryAttribute
  * through the driver; they never hand it a touch. The window is 1280 x 720, so a screen point
  * (x, y) of the game is window pixel (x, 720 - y).
  */
-public sealed class RealHandsTests : IDisposable
+/// <summary>What every real-hands test needs; each group of them is a class of its own so the groups run side by side, each on its own desktop.</summary>
+public abstract class RealHandsTests : IDisposable
 {
-    XDesktop? desktop;
-    WindowProgram? game;
+    protected XDesktop? desktop;
+    protected WindowProgram? game;
 
     public void Dispose()
     {
@@ -36,26 +37,26 @@ public sealed class RealHandsTests : IDisposable
         desktop?.Dispose();
     }
 
-    WindowProgram Start(bool windowManager, params string[] args)
+    protected WindowProgram Start(bool windowManager, params string[] args)
     {
         desktop = new XDesktop(windowManager);
         game = new WindowProgram(desktop, null, ["--automation", "--seed", "7", "--screen", "1280x720", "--dpi", "96", .. args]);
         return game;
     }
 
-    XDesktop Desk => desktop!;
+    protected XDesktop Desk => desktop!;
 
-    static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+    protected static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Puts the pointer on a screen point of the game (engine coordinates, origin bottom-left).</summary>
-    void PointerTo(string window, float x, float y)
+    protected void PointerTo(string window, float x, float y)
     {
         var (wx, wy, _, h) = Desk.Geometry(window);
         Desk.Xdo("mousemove", "--sync", I(wx + x), I(wy + h - y));
     }
 
     /// <summary>Moves the held pointer there in small steps, a frame or two between them, as a slow hand does.</summary>
-    void SlowlyTo(string window, (float x, float y) from, (float x, float y) to, int steps)
+    protected void SlowlyTo(string window, (float x, float y) from, (float x, float y) to, int steps)
     {
         for (var i = 1; i <= steps; i++)
         {
@@ -65,7 +66,7 @@ public sealed class RealHandsTests : IDisposable
     }
 
     /// <summary>Steps until an object stays put (it has slid into its place).</summary>
-    void UntilStill(string name)
+    protected void UntilStill(string name)
     {
         var before = game!.ScreenOf(name);
         game.StepUntil(() =>
@@ -78,8 +79,21 @@ public sealed class RealHandsTests : IDisposable
         }, $"'{name}' never came to rest on the screen", maxFrames: 120);
     }
 
-    static float Distance((float x, float y) a, (float x, float y) b) => MathF.Sqrt((a.x - b.x) * (a.x - b.x) + (a.y - b.y) * (a.y - b.y));
+    protected static float Distance((float x, float y) a, (float x, float y) b) => MathF.Sqrt((a.x - b.x) * (a.x - b.x) + (a.y - b.y) * (a.y - b.y));
 
+    /// <summary>Clicks the window manager's close button: openbox's, at the right end of the title bar above the window.</summary>
+    protected void ClickClose(string window)
+    {
+        var (x, y, w, _) = Desk.Geometry(window);
+        var title = int.Parse(Desk.Run("xwininfo", "-id", window).Split('\n').First(l => l.Trim().StartsWith("Relative upper-left Y")).Split(':')[1].Trim());
+        Desk.Xdo("mousemove", "--sync", I(x + w - 10), I(y - title / 2f));
+        Desk.Xdo("click", "1");
+    }
+}
+
+/// <summary>Playing with a held mouse: carrying, pulling, scrolling and the grown-ups' gesture.</summary>
+public sealed class RealHandsPlayTests : RealHandsTests
+{
     [DesktopFact]
     public void A_held_drag_moves_the_swab_while_the_button_is_down()
     {
@@ -184,7 +198,11 @@ public sealed class RealHandsTests : IDisposable
         g.StepUntil(() => g.Send(new { cmd = "host" })["settingsOpen"]!.GetValue<bool>(), $"a Shift-drag {asked} did not open the lock", maxFrames: 120);
         Assert.Empty(g.Errors);
     }
+}
 
+/// <summary>Keys and the display: full screen and the display's density.</summary>
+public sealed class RealHandsKeyTests : RealHandsTests
+{
     [DesktopTheory(windowManager: true)]
     [InlineData(false)]
     [InlineData(true)]
@@ -218,7 +236,11 @@ public sealed class RealHandsTests : IDisposable
         using var given = new WindowProgram(Desk, null, "--automation", "--seed", "7", "--scene", "_Menu", "--dpi", "140");
         Assert.Equal(140f, given.Send(new { cmd = "window" })["dpi"]!.GetValue<float>());
     }
+}
 
+/// <summary>The window manager's close button and the place kept for the next start.</summary>
+public sealed class RealHandsCloseTests : RealHandsTests
+{
     [DesktopFact(windowManager: true)]
     public void The_close_button_ends_the_game_cleanly_and_the_next_start_opens_where_the_window_was()
     {
@@ -257,16 +279,8 @@ public sealed class RealHandsTests : IDisposable
             Directory.Delete(home, true);
         }
     }
-
-    /// <summary>Clicks the window manager's close button: openbox's, at the right end of the title bar above the window.</summary>
-    void ClickClose(string window)
-    {
-        var (x, y, w, _) = Desk.Geometry(window);
-        var title = int.Parse(Desk.Run("xwininfo", "-id", window).Split('\n').First(l => l.Trim().StartsWith("Relative upper-left Y")).Split(':')[1].Trim());
-        Desk.Xdo("mousemove", "--sync", I(x + w - 10), I(y - title / 2f));
-        Desk.Xdo("click", "1");
-    }
 }
+
 
 static class RealHands
 {
