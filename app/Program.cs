@@ -146,7 +146,8 @@ public static class Boot
     }
 
     /// <summary>Runs the game in its window until it quits; the exit code.</summary>
-    public static int RunWindow(Runtime rt, CommandLine cl)
+    /// <param name="configure">Adjusts the window's options last (a benchmark hears each drawn frame).</param>
+    public static int RunWindow(Runtime rt, CommandLine cl, Action<Clinic.Desktop.DesktopOptions>? configure = null)
     {
         // Sound first: the capture choice must be made before the sound library loads.
         if (cl.AudioCapture is { } wav) Clinic.Desktop.Audio.AudioCapture.Prepare(wav);
@@ -166,6 +167,7 @@ public static class Boot
             options.CommandInput = Console.In;
             options.CommandOutput = Console.Out;
         }
+        configure?.Invoke(options);
         return Clinic.Desktop.DesktopHost.Run(rt, options);
     }
 }
