@@ -12,7 +12,8 @@ namespace Clinic.BareWindow;
  * the game drew in each scene) and starts this as a separate process; results are lines on
  * standard output.
  *   frames FILE N   unpaced: each scene for N frames (a swiped scene slides back and forth);
- *                   per scene "frames NAME MEDIAN_MS P99_MS RSS_BYTES"
+ *                   per scene "frames NAME MEDIAN_MS P99_MS RSS_BYTES CPU_MS" (CPU of the
+ *                   process per frame)
  *   startup FILE    as MonoGame runs by default (vsync, fixed 60 Hz step): "first-frame" once
  *                   the first scene's first frame is drawn, then exits
  *   cpu FILE S      as MonoGame runs by default: the first scene drawn every frame for S seconds,
@@ -115,7 +116,8 @@ sealed class Bare : Game
                 Exit();
                 break;
             case "frames":
-                if (frame >= Warmup && last >= 0) frames.Add(now - last);
+                if (frame == Warmup) cpuAtPhase = Cpu();
+                if (frame > Warmup && last >= 0) frames.Add(now - last);
                 last = now;
                 if (++frame >= Warmup + number) NextScene();
                 break;
@@ -142,7 +144,8 @@ sealed class Bare : Game
         var sorted = frames.Order().ToList();
         var median = sorted[sorted.Count / 2];
         var p99 = sorted[Math.Clamp((int)Math.Ceiling(0.99 * sorted.Count) - 1, 0, sorted.Count - 1)];
-        Console.WriteLine(FormattableString.Invariant($"frames {scenes[scene].name} {median:0.000} {p99:0.000} {Rss()}"));
+        var cpuMs = (Cpu() - cpuAtPhase).TotalMilliseconds / Math.Max(1, frames.Count);
+        Console.WriteLine(FormattableString.Invariant($"frames {scenes[scene].name} {median:0.000} {p99:0.000} {Rss()} {cpuMs:0.000}"));
         frames.Clear();
         frame = 0;
         last = -1;

@@ -16,11 +16,13 @@ namespace Clinic.FrameBench;
  * with a script object that walks it through what is measured and prints result lines:
  *   frames SCENES MENU N   unpaced: the menu, the waiting room while a finger swipes it, the
  *                          turtle's treatment, feeding; per scene "frames NAME MEDIAN P99
- *                          SPRITES TEXTURES" and "rss NAME BYTES"; writes the sprite lists
+ *                          SPRITES TEXTURES CPU_MS" (CPU of the process per frame) and "rss
+ *                          NAME BYTES TEXTURE_BYTES HEAP COMMITTED"; writes the sprite lists
  *   startup SCENES MENU    "first-frame" when the first frame is drawn, "menu-ready" when the
  *                          menu takes a tap, then quits
- *   cpu SCENES MENU S      the idle menu, the window left for another, a still picture: per
- *                          stretch "cpu NAME PERCENT DRAWN TICKS"
+ *   cpu SCENES MENU S      the idle menu, a still picture (the settings panel over it), the
+ *                          window left for another, then the room, the turtle and feeding left
+ *                          alone: per stretch "cpu NAME PERCENT DRAWN TICKS"
  */
 static class GameChild
 {
@@ -91,7 +93,11 @@ public sealed class Script : Behaviour
         else if (mode == "cpu") new Thread(CpuRun) { IsBackground = true, Name = "frame bench" }.Start();
     }
 
-    protected override void Update() => ticks++;
+    protected override void Update()
+    {
+        ticks++;
+        Volatile.Write(ref settledIn, Switching ? "" : Active);
+    }
 
     static bool Switching => Game_Controller.isLoading || (GUI_Controller.GUIController?.IsSwitching ?? false) || Runtime.Current.Scenes.IsLoading;
 
@@ -143,11 +149,13 @@ public sealed class Script : Behaviour
 
     IEnumerator Measure(string name, List<SpriteScene> described, bool slides, Func<bool>? until)
     {
-        Say($"rss {name} {Rss()}");
+        var gc = GC.GetGCMemoryInfo();
+        Say($"rss {name} {Rss()} {Runtime.Current.Rendering.Textures.ResidentBytes} {gc.HeapSizeBytes} {gc.TotalCommittedBytes}");
         frameMs.Clear();
         last = -1;
         timing = true;
         var start = drawn;
+        var cpu = ProcessCpu();
         SpriteScene? picture = null;
         while (drawn - start < number)
         {
@@ -156,12 +164,13 @@ public sealed class Script : Behaviour
             yield return null;
         }
         timing = false;
+        var cpuMs = (ProcessCpu() - cpu).TotalMilliseconds / Math.Max(1, drawn - start);
         picture ??= Describe(name, slides);
         described.Add(picture);
         var sorted = frameMs.Order().ToList();
         var median = sorted.Count > 0 ? sorted[sorted.Count / 2] : 0;
         var p99 = sorted.Count > 0 ? sorted[Math.Clamp((int)Math.Ceiling(0.99 * sorted.Count) - 1, 0, sorted.Count - 1)] : 0;
-        Say(FormattableString.Invariant($"frames {name} {median:0.000} {p99:0.000} {picture.sprites.Count} {picture.textures.Count}"));
+        Say(FormattableString.Invariant($"frames {name} {median:0.000} {p99:0.000} {picture.sprites.Count} {picture.textures.Count} {cpuMs:0.000}"));
     }
 
     /// <summary>A finger drags the room towards one end and then the other, stroke by stroke, until told to stop.</summary>
@@ -260,6 +269,14 @@ public sealed class Script : Behaviour
         // The intro over the menu is done by then, and the kit's tiles are up.
         Thread.Sleep(8000);
         Cpu("menu");
+        // A still picture: the host's settings panel over the menu, opened as the grown-ups' lock opens it.
+        rt.RunOnMainThread(Pelo.Hubkit.Facade.ShowSettings);
+        Thread.Sleep(2000);
+        Cpu("still");
+        var self = Xdotool("search", "--pid", Environment.ProcessId.ToString(CultureInfo.InvariantCulture)).Split('\n').FirstOrDefault() ?? "";
+        Xdotool("windowfocus", "--sync", self);
+        Xdotool("key", "Escape");
+        Thread.Sleep(1000);
         // The player goes to another window (here the X server's root takes the focus); first
         // the window is given the focus as a player's click would, so it was one the player was in.
         var window = Xdotool("search", "--pid", Environment.ProcessId.ToString(CultureInfo.InvariantCulture)).Split('\n').FirstOrDefault() ?? "";
@@ -272,16 +289,33 @@ public sealed class Script : Behaviour
         Thread.Sleep(1500);
         Cpu("background");
         Xdotool("windowfocus", "--sync", window);
+        // Each scene left alone: what it draws and costs when no one touches it.
+        foreach (var (scene, name, animal) in new[] { ("_CharacterSelect", "room", ""), ("_Heal_Turtle", "turtle", "Turtle"), ("_Feeding", "feeding", "Turtle") })
+        {
+            rt.RunOnMainThread(() =>
+            {
+                if (animal.Length > 0) Game_Controller.SelectedCharacter = animal;
+                GUI_Controller.SwitchScene(scene, GUI_Controller.TransitionType.Fade, false, true);
+            });
+            while (Volatile.Read(ref settledIn) != scene) Thread.Sleep(50);
+            Thread.Sleep(4000);
+            Cpu("rest-" + name, number / 3);
+        }
         rt.RunOnMainThread(rt.Quit);
     }
 
+    /// <summary>The scene the game is in with no switch under way (read by the bench's thread).</summary>
+    string settledIn = "";
+
     /// <summary>CPU of the whole process over the bench's stretch of seconds, in real time.</summary>
-    void Cpu(string name)
+    void Cpu(string name) => Cpu(name, number);
+
+    void Cpu(string name, double seconds)
     {
         var wall = Stopwatch.StartNew();
         var cpu = ProcessCpu();
         var (d, t) = (Volatile.Read(ref drawn), Volatile.Read(ref ticks));
-        Thread.Sleep(TimeSpan.FromSeconds(number));
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var used = (ProcessCpu() - cpu).TotalMilliseconds / wall.Elapsed.TotalMilliseconds * 100;
         Say(FormattableString.Invariant($"cpu {name} {used:0.00} {Volatile.Read(ref drawn) - d} {Volatile.Read(ref ticks) - t}"));
     }

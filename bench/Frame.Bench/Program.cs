@@ -123,6 +123,7 @@ sealed class Bench
                         Add($"game {l[1]} p99", D(l[3]));
                         Add($"game {l[1]} sprites", D(l[4]));
                         Add($"game {l[1]} textures", D(l[5]));
+                        Add($"game {l[1]} cpu", D(l[6]));
                     }
                     foreach (var l in g.Lines("rss")) Add($"game {l[1]} rss", D(l[2]));
                     foreach (var l in g.Lines("renderer")) rendererLine = string.Join(" ", l[1..]);
@@ -134,6 +135,7 @@ sealed class Bench
                             Add($"bare {l[1]} median", D(l[2]));
                             Add($"bare {l[1]} p99", D(l[3]));
                             Add($"bare {l[1]} rss", D(l[4]));
+                            Add($"bare {l[1]} cpu", D(l[5]));
                         }
                     }
                 }
@@ -258,10 +260,10 @@ sealed class Bench
         Console.WriteLine($"Game against the bare program, 1920x1080, {rendererLine}; medians of {runs} runs each");
         Console.WriteLine($"load average at the start {startLoad}, at the end {endLoad}");
         Console.WriteLine($"  {"",-34} {"game",9} {"bare",9} {"ratio",7} {"goal",8}");
-        foreach (var s in new[] { "room", "turtle", "feeding" })
+        foreach (var s in new[] { "menu", "room", "turtle", "feeding" })
         {
-            foreach (var q in new[] { "median", "p99" })
-                Console.WriteLine($"  {$"{s} frame {q} (ms)",-34} {F(Median($"game {s} {q}"), "0.00"),9} {F(Median($"bare {s} {q}"), "0.00"),9} {Ratio($"game {s} {q}", $"bare {s} {q}"),7} {"<=1.3x",8}");
+            foreach (var q in new[] { "median", "p99", "cpu" })
+                Console.WriteLine($"  {(q == "cpu" ? $"{s} CPU per frame (ms)" : $"{s} frame {q} (ms)"),-34} {F(Median($"game {s} {q}"), "0.00"),9} {F(Median($"bare {s} {q}"), "0.00"),9} {Ratio($"game {s} {q}", $"bare {s} {q}"),7} {(q == "cpu" ? "" : "<=1.3x"),8}");
             Console.WriteLine($"  {$"  ({F(Median($"game {s} sprites"), "0")} sprites, {F(Median($"game {s} textures"), "0")} textures)",-34}");
         }
         Console.WriteLine($"  {"start to first frame (s)",-34} {F(Median("game first frame"), "0.00"),9} {F(Median("bare first frame"), "0.00"),9} {Ratio("game first frame", "bare first frame"),7} {"<=1.5x",8}");
