@@ -30,6 +30,7 @@ public static class Program
             return 0;
         }
 
+        StartJitProfile();
         ContentPaths content;
         try
         {
@@ -45,6 +46,23 @@ public static class Program
 
         if (!cl.Headless) return Boot.RunWindow(rt, cl);
         return cl.Automation ? RunAutomation(rt, frameSink: null) : RunHeadless(rt);
+    }
+
+    /// <summary>
+    /// What the last start compiled is compiled again on spare cores ahead of the main thread
+    /// (the runtime's multicore JIT), from a profile in the user's data folder that each start
+    /// writes anew: the first frame comes sooner.
+    /// </summary>
+    static void StartJitProfile()
+    {
+        try
+        {
+            var dir = UserFolders.Current().Data;
+            Directory.CreateDirectory(dir);
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Answers driver commands from standard input until it ends or says quit.</summary>

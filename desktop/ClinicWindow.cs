@@ -246,6 +246,8 @@ internal sealed class ClinicWindow : Game, IFrameSink
             Exit();
             return;
         }
+        // One engine frame, then it is shown (MonoGame runs one update before its loop's first draw).
+        if (engineRan) return;
         if (!options.Unpaced)
         {
             // An event that wakes the wait goes back to MonoGame's loop to be taken in first.
@@ -402,14 +404,13 @@ internal sealed class ClinicWindow : Game, IFrameSink
 
     /// <summary>
     /// The frame just shown at the screen model's size, every picture in it decoded: from the
-    /// back buffer when the window was just drawn and holds it pixel for pixel, else drawn for
-    /// the read into a picture of its own.
+    /// back buffer when the window was just drawn and holds it pixel for pixel (bars aside),
+    /// else drawn for the read into a picture of its own.
     /// </summary>
     FramePixels ReadFrame(bool drawn)
     {
         var box = Box;
-        if (drawn && box.x == 0 && box.y == 0 && box.width == box.pictureWidth && box.height == box.pictureHeight
-            && BackBufferWidth == box.width && BackBufferHeight == box.height)
+        if (drawn && box.width == box.pictureWidth && box.height == box.pictureHeight)
         {
             if (rt.Rendering.Textures.Pending > 0 || !shownComplete)
             {
@@ -417,7 +418,8 @@ internal sealed class ClinicWindow : Game, IFrameSink
                 MustDraw();
                 DrawIntoWindow();
             }
-            return new FramePixels(box.width, box.height, Screenshot.Read(box.width, box.height, GraphicsDevice.GetBackBufferData), framesShown);
+            var where = new Rectangle(box.x, box.y, box.width, box.height);
+            return new FramePixels(box.width, box.height, Screenshot.Read(box.width, box.height, data => GraphicsDevice.GetBackBufferData(where, data, 0, data.Length)), framesShown);
         }
         RenderPicture();
         CompletePicture();
