@@ -68,6 +68,7 @@ public sealed class Script : Behaviour
         {
             firstSeen = true;
             Say("first-frame");
+            Say("renderer " + Clinic.Desktop.Drawing.GlRenderer.Name());
         }
         if (!readySeen && MenuTakesATap())
         {
@@ -274,8 +275,11 @@ public sealed class Script : Behaviour
         Thread.Sleep(2000);
         Cpu("still");
         var self = Xdotool("search", "--pid", Environment.ProcessId.ToString(CultureInfo.InvariantCulture)).Split('\n').FirstOrDefault() ?? "";
+        // Escape closes it, held for a few frames as a finger on a key is.
         Xdotool("windowfocus", "--sync", self);
-        Xdotool("key", "Escape");
+        Xdotool("keydown", "Escape");
+        Thread.Sleep(150);
+        Xdotool("keyup", "Escape");
         Thread.Sleep(1000);
         // The player goes to another window (here the X server's root takes the focus); first
         // the window is given the focus as a player's click would, so it was one the player was in.

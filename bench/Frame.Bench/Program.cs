@@ -125,7 +125,11 @@ sealed class Bench
                         Add($"game {l[1]} textures", D(l[5]));
                         Add($"game {l[1]} cpu", D(l[6]));
                     }
-                    foreach (var l in g.Lines("rss")) Add($"game {l[1]} rss", D(l[2]));
+                    foreach (var l in g.Lines("rss"))
+                    {
+                        Add($"game {l[1]} rss", D(l[2]));
+                        Add($"game {l[1]} tex", D(l[3]));
+                    }
                     foreach (var l in g.Lines("renderer")) rendererLine = string.Join(" ", l[1..]);
                     if (only.Contains("frames"))
                     {
@@ -148,7 +152,6 @@ sealed class Bench
                             var g = Game("startup", scenes, menu);
                             if (g.seenAt.TryGetValue("first-frame", out var f)) Add("game first frame", f);
                             if (g.seenAt.TryGetValue("menu-ready", out var m)) Add("game menu ready", m);
-                            foreach (var l in g.Lines("rss")) Add("game menu rss", D(l[2]));
                         }
                         else
                         {
@@ -256,26 +259,42 @@ sealed class Bench
     {
         string F(double? v, string format) => v is { } x ? x.ToString(format, CultureInfo.InvariantCulture) : "-";
         string Ratio(string a, string b) => Median(a) is { } x && Median(b) is { } y && y > 0 ? (x / y).ToString("0.00", CultureInfo.InvariantCulture) + "x" : "-";
+        void Row(string what, string game, string bare, string format, string goal, double scale = 1)
+        {
+            var g = Median(game) is { } x ? x / scale : (double?)null;
+            var b = bare.Length > 0 && Median(bare) is { } y ? y / scale : (double?)null;
+            Console.WriteLine($"  {what,-38} {F(g, format),9} {F(b, format),9} {(bare.Length > 0 ? Ratio(game, bare) : ""),7}  {goal}");
+        }
         Console.WriteLine();
         Console.WriteLine($"Game against the bare program, 1920x1080, {rendererLine}; medians of {runs} runs each");
         Console.WriteLine($"load average at the start {startLoad}, at the end {endLoad}");
-        Console.WriteLine($"  {"",-34} {"game",9} {"bare",9} {"ratio",7} {"goal",8}");
+        Console.WriteLine($"  {"",-38} {"game",9} {"bare",9} {"ratio",7}  goal");
         foreach (var s in new[] { "menu", "room", "turtle", "feeding" })
         {
-            foreach (var q in new[] { "median", "p99", "cpu" })
-                Console.WriteLine($"  {(q == "cpu" ? $"{s} CPU per frame (ms)" : $"{s} frame {q} (ms)"),-34} {F(Median($"game {s} {q}"), "0.00"),9} {F(Median($"bare {s} {q}"), "0.00"),9} {Ratio($"game {s} {q}", $"bare {s} {q}"),7} {(q == "cpu" ? "" : "<=1.3x"),8}");
-            Console.WriteLine($"  {$"  ({F(Median($"game {s} sprites"), "0")} sprites, {F(Median($"game {s} textures"), "0")} textures)",-34}");
+            var what = s == "room" ? "room while swiping" : s;
+            Row($"{what}: frame median (ms)", $"game {s} median", $"bare {s} median", "0.00", "<= 1.3x");
+            Row($"{what}: frame p99 (ms)", $"game {s} p99", $"bare {s} p99", "0.00", "<= 1.3x");
+            Row($"{what}: CPU per frame (ms)", $"game {s} cpu", $"bare {s} cpu", "0.0", "");
+            Console.WriteLine($"  {$"  ({F(Median($"game {s} sprites"), "0")} sprites from {F(Median($"game {s} textures"), "0")} textures)",-38}");
         }
-        Console.WriteLine($"  {"start to first frame (s)",-34} {F(Median("game first frame"), "0.00"),9} {F(Median("bare first frame"), "0.00"),9} {Ratio("game first frame", "bare first frame"),7} {"<=1.5x",8}");
-        Console.WriteLine($"  {"start to the menu taking a tap (s)",-34} {F(Median("game menu ready"), "0.00"),9} {"",9} {"",7} {"<=2 s",8}");
-        Console.WriteLine($"  {"idle menu CPU (% of a core)",-34} {F(Median("game cpu menu"), "0.0"),9} {F(Median("bare cpu sprites"), "0.0"),9} {Ratio("game cpu menu", "bare cpu sprites"),7} {"<=1x",8}");
-        Console.WriteLine($"  {"  frames drawn in it",-34} {F(Median("game cpu menu drawn"), "0"),9} {F(Median("bare cpu sprites drawn"), "0"),9}");
-        Console.WriteLine($"  {"  against clearing only",-34} {F(Median("game cpu menu"), "0.0"),9} {F(Median("bare cpu clear"), "0.0"),9} {Ratio("game cpu menu", "bare cpu clear"),7}");
-        Console.WriteLine($"  {"window left CPU (% of a core)",-34} {F(Median("game cpu background"), "0.0"),9} {"",9} {"",7} {"<2 %",8}");
-        Console.WriteLine($"  {"  frames drawn in it",-34} {F(Median("game cpu background drawn"), "0"),9}");
-        Console.WriteLine($"  {"still picture CPU (% of a core)",-34} {F(Median("game cpu still"), "0.0"),9} {"",9} {"",7} {"<2 %",8}");
-        Console.WriteLine($"  {"  frames drawn in it",-34} {F(Median("game cpu still drawn"), "0"),9}");
+        Row("start to first frame (s)", "game first frame", "bare first frame", "0.00", "<= 1.5x");
+        Row("start to the menu taking a tap (s)", "game menu ready", "", "0.00", "<= 2 s");
+        Row("idle menu, CPU over 30 s (% of a core)", "game cpu menu", "bare cpu sprites", "0.0", "<= bare");
+        Row("  frames drawn in it", "game cpu menu drawn", "bare cpu sprites drawn", "0", "");
+        Row("  a loop that only clears (% of a core)", "game cpu menu", "bare cpu clear", "0.0", "");
+        Row("window left (% of a core)", "game cpu background", "", "0.00", "< 2 %");
+        Row("  frames drawn in it", "game cpu background drawn", "", "0", "");
+        Row("still picture: settings panel (%)", "game cpu still", "", "0.00", "< 2 %");
+        Row("  frames drawn in it", "game cpu still drawn", "", "0", "");
+        foreach (var s in new[] { "room", "turtle", "feeding" })
+        {
+            Row($"{s} left alone (% of a core)", $"game cpu rest-{s}", "", "0", "idle loops draw");
+            Row("  frames drawn / frames run", $"game cpu rest-{s} drawn", "", "0", F(Median($"game cpu rest-{s} ticks"), "0"));
+        }
         foreach (var s in new[] { "menu", "room", "turtle", "feeding" })
-            Console.WriteLine($"  {$"resident memory, {s} (MB)",-34} {F(Median($"game {s} rss") / 1e6, "0"),9} {F(Median($"bare {s} rss") / 1e6, "0"),9} {Ratio($"game {s} rss", $"bare {s} rss"),7} {"<=300",8}");
+        {
+            Row($"resident memory, {s} (MB)", $"game {s} rss", $"bare {s} rss", "0", "<= 300 MB", 1e6);
+            Row("  of which pictures (MB)", $"game {s} tex", "", "0", "", 1e6);
+        }
     }
 }

@@ -56,8 +56,8 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
     /// </summary>
     public long PlainWithin { get; set; }
 
-    /// <summary>Room left under <see cref="PlainWithin"/> for what the rest of the process does meanwhile.</summary>
-    public const long PlainMargin = 40L << 20;
+    /// <summary>Room left under <see cref="PlainWithin"/> for the pictures a scene asks for later (compressed) and the heap's swings.</summary>
+    public const long PlainMargin = 48L << 20;
 
     /// <summary>The process's resident bytes (the plain choice measures what is not pictures); a test seam.</summary>
     internal Func<long> ProcessBytes = () => Environment.WorkingSet;

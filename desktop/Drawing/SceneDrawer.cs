@@ -68,8 +68,8 @@ internal sealed class SceneDrawer : IDisposable
     {
         gd.SetRenderTarget(target);
         gd.Viewport = new Viewport(0, 0, surfaceWidth, surfaceHeight);
-        // The bars, and whatever no camera covers.
-        gd.Clear(XColor.Black);
+        // The bars, and whatever no camera covers; not when the first camera clears it all anyway.
+        if (passes.Count == 0 || !ClearsAll(passes[0], box, surfaceWidth, surfaceHeight)) gd.Clear(XColor.Black);
         gd.DepthStencilState = DepthStencilState.None;
         gd.RasterizerState = RasterizerState.CullNone;
         missing = false;
@@ -103,9 +103,9 @@ internal sealed class SceneDrawer : IDisposable
         return new XColor(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
     }
 
-    void DrawPass(CameraPass pass, Letterbox box, int surfaceWidth, int surfaceHeight)
+    /// <summary>The camera's rectangle (picture pixels, origin bottom-left) in the surface (origin top-left).</summary>
+    static (int x, int yTop, int w, int h) ViewportOf(CameraPass pass, Letterbox box)
     {
-        // The camera's rectangle (picture pixels, origin bottom-left) in the surface (origin top-left).
         var r = pass.view.pixelRect;
         var sx = (float)box.width / box.pictureWidth;
         var sy = (float)box.height / box.pictureHeight;
@@ -113,6 +113,15 @@ internal sealed class SceneDrawer : IDisposable
         var w = box.x + (int)MathF.Round((r.x + r.width) * sx) - x;
         var yTop = box.y + (int)MathF.Round((box.pictureHeight - (r.y + r.height)) * sy);
         var h = box.y + (int)MathF.Round((box.pictureHeight - r.y) * sy) - yTop;
+        return (x, yTop, w, h);
+    }
+
+    static bool ClearsAll(CameraPass pass, Letterbox box, int surfaceWidth, int surfaceHeight) =>
+        pass.camera.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox && ViewportOf(pass, box) == (0, 0, surfaceWidth, surfaceHeight);
+
+    void DrawPass(CameraPass pass, Letterbox box, int surfaceWidth, int surfaceHeight)
+    {
+        var (x, yTop, w, h) = ViewportOf(pass, box);
         if (w <= 0 || h <= 0) return;
         gd.Viewport = new Viewport(x, yTop, w, h);
 
