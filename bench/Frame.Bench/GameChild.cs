@@ -180,7 +180,6 @@ public sealed class Script : Behaviour
         var cam = CharacterSelect_Camera.CamScript;
         if (cam == null) yield break;
         var direction = 1f;
-        var feed = Runtime.Current.InputFeed;
         while (going())
         {
             var limits = cam!.WaitingRoomLimits;
@@ -190,16 +189,7 @@ public sealed class Script : Behaviour
             var y = Screen.height * 0.5f;
             var from = new Vector2(w * (direction > 0 ? 0.2f : 0.8f), y);
             var to = new Vector2(w * (direction > 0 ? 0.8f : 0.2f), y);
-            feed.Touch(0, TouchPhase.Began, from);
-            yield return null;
-            for (var i = 1; i <= 12; i++)
-            {
-                feed.Touch(0, TouchPhase.Moved, Vector2.Lerp(from, to, i / 12f));
-                yield return null;
-            }
-            feed.Touch(0, TouchPhase.Ended, to);
-            yield return null;
-            yield return null;
+            yield return Clinic.ScenesBench.Tour.Stroke(from, to);
         }
     }
 
@@ -340,9 +330,5 @@ public sealed class Script : Behaviour
         return p.TotalProcessorTime;
     }
 
-    static long Rss()
-    {
-        var f = File.ReadAllText("/proc/self/statm").Split(' ');
-        return long.Parse(f[1], CultureInfo.InvariantCulture) * Environment.SystemPageSize;
-    }
+    static long Rss() => Clinic.ScenesBench.Probe.Rss();
 }

@@ -11,16 +11,7 @@ namespace Clinic.Desktop.Tests;
  */
 public sealed class FrameMemoryTests : IDisposable
 {
-    static string Content => Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");
-
-    readonly Runtime rt = new(new RuntimeOptions
-    {
-        ScreenWidth = 320,
-        ScreenHeight = 240,
-        FixedStep = true,
-        LogToStandardError = false,
-        Content = new ContentPaths(Content, Content),
-    });
+    readonly Runtime rt = FixtureContent.Runtime(320, 240);
 
     public void Dispose() => rt.Dispose();
 
