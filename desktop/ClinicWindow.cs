@@ -53,6 +53,8 @@ internal sealed class ClinicWindow : Game, IFrameSink
     Point windowedSize;
     bool presentedThisTick;
 
+    Action? afterFirstFrame;
+
     /// <summary>Milliseconds the loop sleeps at most in the background when no event comes.</summary>
     const int BackgroundWaitMs = 250;
 
@@ -60,6 +62,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
     {
         this.rt = rt;
         this.options = options;
+        afterFirstFrame = options.AfterFirstFrame;
         var w = options.WindowWidth ?? rt.Screen.width;
         var h = options.WindowHeight ?? rt.Screen.height;
         windowedSize = new Point(Math.Max(w, 1), Math.Max(h, 1));
@@ -248,6 +251,11 @@ internal sealed class ClinicWindow : Game, IFrameSink
         }
         // One engine frame, then it is shown (MonoGame runs one update before its loop's first draw).
         if (engineRan) return;
+        if (framesShown > 0 && afterFirstFrame is { } first)
+        {
+            afterFirstFrame = null;
+            first();
+        }
         if (!options.Unpaced)
         {
             // An event that wakes the wait goes back to MonoGame's loop to be taken in first.

@@ -28,6 +28,8 @@ static class GameChild
 {
     public static int Run(string[] args)
     {
+        // As the program starts: its start-up JIT profile first.
+        Boot.StartJitProfile();
         var mode = args[0];
         var argv = new List<string> { "--screen", "1920x1080" };
         if (mode == "frames") argv.Add("--unpaced");

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
 using Clinic.App;
-using Clinic.Desktop;
 using Clinic.Engine;
 using Clinic.Game.Flow;
 using Clinic.Game.WaitingRoom;
@@ -62,8 +61,8 @@ public static class Program
         tour.probe = probe;
         tour.size = size;
         tour.list = list;
-        var options = new DesktopOptions { Unpaced = true, FrameDrawn = _ => probe.Frame() };
-        var exit = DesktopHost.Run(rt, options);
+        // The program's own window path, its sound included, so the memory is what a player's game holds.
+        var exit = Boot.RunWindow(rt, cl, o => o.FrameDrawn = _ => probe.Frame());
         Game_Controller.ResetState();
         return tour.failed ? 1 : exit;
     }
