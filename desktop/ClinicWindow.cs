@@ -251,6 +251,9 @@ internal sealed class ClinicWindow : Game, IFrameSink
         }
         // One engine frame, then it is shown (MonoGame runs one update before its loop's first draw).
         if (engineRan) return;
+        // A window that has the focus from the start never hears it come (MonoGame starts active):
+        // it is one the player is in all the same, and leaving it pauses the game.
+        if (!hadFocus) SdlNative.Try(() => hadFocus = (SdlNative.SDL_GetWindowFlags(Window.Handle) & SdlNative.SDL_WINDOW_INPUT_FOCUS) != 0);
         if (framesShown > 0 && afterFirstFrame is { } first)
         {
             afterFirstFrame = null;

@@ -131,14 +131,15 @@ public sealed class FrameLoopTests : IDisposable
             {
                 window = Xdotool("search", "--pid", Environment.ProcessId.ToString())?.Split('\n')[0];
                 root = Xdotool("search", "--maxdepth", "0", "--name", ".*")?.Split('\n')[0];
-                // In the window first (a window that never had the focus cannot be left), then another takes it.
-                foreach (var w in new[] { root, window, root })
+                // The player is in the window, then another window (here the root) takes the focus.
+                foreach (var w in new[] { window, root })
                 {
                     Xdotool("windowfocus", "--sync", w!);
                     Thread.Sleep(150);
                 }
                 return;
             }
+            // Offscreen no window ever has the focus: SDL's own events say it came, went, came and went.
             foreach (var gained in new[] { false, true, false })
             {
                 SdlLoopEvents.PushFocus(gained);
