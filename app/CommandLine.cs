@@ -14,11 +14,14 @@ public sealed class CommandLine
     public bool Fullscreen;
     public bool Help;
     public bool Version;
+    public bool Verbose;
     public int Width = 1280, Height = 720;
     public bool ScreenGiven;
     public float Dpi = 160;
     public Rect? SafeArea;
-    public int Seed = 12345;
+    /// <summary>The random source's seed; null draws a new one at each launch.</summary>
+    public int? Seed;
+    public bool DpiGiven;
     public string? Scene;
     public string? ScreenshotPath;
     public int ScreenshotFrames = 60;
@@ -31,9 +34,10 @@ public sealed class CommandLine
           --automation          read JSON commands from standard input, answer on standard output;
                                 time moves only on "step" (1/60 s frames)
           --screen WxH          screen size in pixels (default 1280x720; the window's size otherwise)
-          --dpi N               screen dots per inch (default 160)
+          --dpi N               screen dots per inch (default the display's; 160 headless)
           --safe-area X,Y,W,H   safe area in pixels, origin bottom-left (default the whole screen)
-          --seed N              seed of the random source (default 12345)
+          --seed N              seed of the random source, for a repeatable game (default a
+                                new one at each launch)
           --scene NAME          start in that scene instead of the start-up scene
           --fixed-step          every frame lasts 1/60 s, so runs repeat exactly
           --unpaced             no vsync and no fixed step: frames follow the wall clock as fast
@@ -45,6 +49,8 @@ public sealed class CommandLine
           --screenshot PATH     draw --frames N frames (default 60), write a PNG, exit
           --frames N            see --screenshot
           --audio-capture PATH  write the sound mix to a WAV file (window mode)
+          --verbose             log everything (the platform data, each finger in the lock...),
+                                not only the start-up line, warnings and errors
           --version             print the game's version
           --help                this text
         """;
@@ -65,6 +71,7 @@ public sealed class CommandLine
             {
                 case "--headless": c.Headless = true; break;
                 case "--version": c.Version = true; break;
+                case "--verbose": c.Verbose = true; break;
                 case "--automation": c.Automation = true; break;
                 case "--fixed-step": c.FixedStep = true; break;
                 case "--unpaced": c.Unpaced = true; break;
@@ -85,6 +92,7 @@ public sealed class CommandLine
                         var v = Next();
                         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out c.Dpi) || c.Dpi <= 0 || c.Dpi > 2000)
                             throw new ArgumentException($"--dpi wants a positive number, not '{v}'");
+                        c.DpiGiven = true;
                         break;
                     }
                 case "--safe-area":
@@ -100,7 +108,8 @@ public sealed class CommandLine
                 case "--seed":
                     {
                         var v = Next();
-                        if (!int.TryParse(v, out c.Seed)) throw new ArgumentException($"--seed wants a whole number, not '{v}'");
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) throw new ArgumentException($"--seed wants a whole number, not '{v}'");
+                        c.Seed = seed;
                         break;
                     }
                 case "--scene": c.Scene = Next(); break;

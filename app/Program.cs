@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         CommandLine cl;
         try
         {
@@ -118,27 +119,47 @@ public static class Boot
         Action<Runtime>? beforeModules = null)
     {
         var folders = UserFolders.Current();
+        var seed = cl.Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
         var options = new RuntimeOptions
         {
             ScreenWidth = cl.Width,
             ScreenHeight = cl.Height,
             Dpi = cl.Dpi,
             SafeArea = cl.SafeArea,
-            Seed = cl.Seed,
+            Seed = seed,
             FixedStep = (cl.FixedStep || cl.Automation) && !cl.Unpaced,
             PrefsPath = prefsPath ?? (useUserFolders ? folders.PrefsFile : null),
             LogFile = useUserFolders ? folders.LogFile : null,
+            LogVerbose = cl.Verbose,
             ComponentAssemblies = ProgramAssemblies(),
             Content = content ?? ContentPaths.Locate(),
         };
+        if (useUserFolders) folders.TakeFormerLog();
         var rt = new Runtime(options);
         rt.App.persistentDataPath = folders.Data;
         rt.App.version = Version;
+        // The program's own run says what it is; a harness in-process (tests, benches) keeps quiet.
+        if (useUserFolders) rt.Logger.Notice(StartLine(cl, options));
         beforeModules?.Invoke(rt);
         rt.InstallModules();
         rt.RunLoadInitialisers();
         return rt;
     }
+
+    /// <summary>What a supporter asks first, in one line: which game, where, how started, which content, which log.</summary>
+    static string StartLine(CommandLine cl, RuntimeOptions o)
+    {
+        var mode = cl.Headless ? "headless" : "window";
+        if (cl.Automation) mode += ", automation";
+        var log = o.LogFile is { } f ? $", log {f}" : "";
+        return $"Animal Clinic {Version} on {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier} " +
+            $"(.NET {Environment.Version}), {mode}, screen {o.ScreenWidth}x{o.ScreenHeight} at {o.Dpi:0} dpi, {SeedFacts(cl, o)}, " +
+            $"content {o.Content?.SourceRoot}{log}";
+    }
+
+    // Written down so that a game seen once can be played again.
+    static string SeedFacts(CommandLine cl, RuntimeOptions o) =>
+        cl.Seed is null ? $"seed {o.Seed} (new at this launch; --seed {o.Seed} plays the same game again)" : $"seed {o.Seed}";
 
     /// <summary>Loads the named scene, or the first of the build list.</summary>
     public static bool StartFirstScene(Runtime rt, string? scene)
@@ -179,7 +200,15 @@ public static class Boot
             ScreenshotFrames = cl.ScreenshotFrames,
             Unpaced = cl.Unpaced,
             CompressTextures = !cl.RgbaTextures,
+            UseDisplayDpi = !cl.DpiGiven,
+            // A player's window remembers its place; a given size, a driver or a screenshot run does not.
+            PlacementFolder = cl.ScreenGiven || cl.Automation || cl.ScreenshotPath is not null ? null : UserFolders.Current().Config,
         };
+        if (cl.ScreenGiven)
+        {
+            options.WindowWidth = cl.Width;
+            options.WindowHeight = cl.Height;
+        }
         if (cl.Automation)
         {
             // The window shows every frame the driver steps; answers go to standard output.

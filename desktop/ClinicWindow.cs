@@ -35,6 +35,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
     readonly DesktopOptions options;
     readonly GraphicsDeviceManager gdm;
     readonly DesktopInput input = new();
+    readonly WindowPlacement placement;
     readonly ConcurrentQueue<string?> commands = new();
     SceneDrawer? drawer;
     /// <summary>Only for pictures read back that the window does not hold pixel for pixel.</summary>
@@ -63,8 +64,10 @@ internal sealed class ClinicWindow : Game, IFrameSink
         this.rt = rt;
         this.options = options;
         afterFirstFrame = options.AfterFirstFrame;
-        var w = options.WindowWidth ?? rt.Screen.width;
-        var h = options.WindowHeight ?? rt.Screen.height;
+        placement = new WindowPlacement(options.PlacementFolder is { } folder ? Path.Combine(folder, WindowPlacement.FileName) : null);
+        var first = options.WindowWidth is null ? placement.FirstSize() : null;
+        var w = options.WindowWidth ?? first?.X ?? rt.Screen.width;
+        var h = options.WindowHeight ?? first?.Y ?? rt.Screen.height;
         windowedSize = new Point(Math.Max(w, 1), Math.Max(h, 1));
         gdm = new GraphicsDeviceManager(this)
         {
@@ -96,6 +99,8 @@ internal sealed class ClinicWindow : Game, IFrameSink
         // A touch is a touch: no extra mouse click made from it.
         SdlNative.Try(() => SdlNative.SDL_SetHint("SDL_TOUCH_MOUSE_EVENTS", "0"));
         WindowIcon.Apply(Window.Handle, GraphicsDevice, rt.Content.Built(WindowIcon.File));
+        placement.Place(Window);
+        if (options.UseDisplayDpi && DisplayDensity.Of(Window) is { } dpi) rt.Screen.dpi = dpi;
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
         // Left (focus lost or minimised), the game stands still and is silent until it is back.
         // Only a window the player was in can be left: one that never had the focus (a desktop with
@@ -109,9 +114,10 @@ internal sealed class ClinicWindow : Game, IFrameSink
         rt.Scenes.sceneLoaded += _ => AdoptWindowSize();
         rt.Atlases.Cleared += () => drawer?.Textures.SweepSoon();
         rt.Resources.UnloadRequested += () => drawer?.Textures.SweepSoon();
-        if (options.FullScreen) SetFullScreen(true);
+        if (options.FullScreen || placement.StartsFullScreen) SetFullScreen(true);
         if (rt.Time.frameCount == 0) AdoptWindowSize();
         rt.Commands.Register("screenshot", ScreenshotCommand);
+        rt.Commands.Register("window", (r, _) => WindowPlacement.Describe(Window, gdm.IsFullScreen, r.Screen.dpi));
         if (options.Automation is { } driver)
         {
             driver.FrameSink = this;
@@ -201,8 +207,9 @@ internal sealed class ClinicWindow : Game, IFrameSink
             {
                 windowedSize = new Point(gdm.PreferredBackBufferWidth, gdm.PreferredBackBufferHeight);
                 var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-                gdm.PreferredBackBufferWidth = mode.Width;
-                gdm.PreferredBackBufferHeight = mode.Height;
+                var display = WindowPlacement.DisplaySize(Window) ?? new Point(mode.Width, mode.Height);
+                gdm.PreferredBackBufferWidth = display.X;
+                gdm.PreferredBackBufferHeight = display.Y;
             }
             else
             {
@@ -271,7 +278,8 @@ internal sealed class ClinicWindow : Game, IFrameSink
         presentedThisTick = false;
 
         var pressed = input.Poll(rt, Box, BackBufferWidth, BackBufferHeight, IsActive, options.TwoFingerHalfGapCm);
-        if (pressed.Contains(Keys.F11)) SetFullScreen(!gdm.IsFullScreen);
+        if (pressed.Contains(KeyCode.F11)) SetFullScreen(!gdm.IsFullScreen);
+        placement.Track(Window, gdm.IsFullScreen);
 
         if (options.Automation is { } driver) AnswerCommands(driver);
         else
@@ -493,6 +501,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         if (rt.IsRunning) rt.Quit();
+        placement.Remember(Window, gdm.IsFullScreen);
         ExitCode = ExitCode != 0 ? ExitCode : rt.App.exitCode;
         base.OnExiting(sender, args);
     }

@@ -6,8 +6,12 @@ namespace Clinic.Desktop;
 public sealed class DesktopOptions
 {
     public string Title = "Animal Clinic";
-    /// <summary>The window's first size; null takes the engine's screen size.</summary>
+    /// <summary>The window's first size; null takes the remembered or first-time place (with no <see cref="PlacementFolder"/>, the engine's screen size).</summary>
     public int? WindowWidth, WindowHeight;
+    /// <summary>The settings folder where the window keeps its place and full screen for the next start; null remembers nothing.</summary>
+    public string? PlacementFolder;
+    /// <summary>The screen model takes the density of the display the window is on (else it keeps the engine's).</summary>
+    public bool UseDisplayDpi;
     public bool FullScreen;
     public bool VSync = true;
     /// <summary>Neither vsync nor MonoGame's fixed 60 Hz tick: a frame costs what it costs (benchmarks).</summary>

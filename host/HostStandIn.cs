@@ -38,6 +38,7 @@ public sealed class HostStandIn
         canvas = settings.Canvas ?? new GuiCanvas(rt);
         Tiles = new TileBar(this);
         WebView = new WebViewer(this);
+        PageFailed = new PageFailedCard(this);
         Settings = new SettingsScreen(this);
         Intro = new IntroPlayer(this);
         AnalyticsFile = new EventFile(settings.AnalyticsPath);
@@ -50,6 +51,8 @@ public sealed class HostStandIn
     public HostSettings HostSettings { get; }
     public TileBar Tiles { get; }
     public WebViewer WebView { get; }
+    /// <summary>The card that gives the address of a page that could not be opened.</summary>
+    public PageFailedCard PageFailed { get; }
     public SettingsScreen Settings { get; }
     public IntroPlayer Intro { get; }
     public EventFile AnalyticsFile { get; }
@@ -108,7 +111,7 @@ public sealed class HostStandIn
         Settings.OpenPending();
         Tiles.Poll();
         var frame = pointers.Read();
-        var fullScreen = Intro.IsPlaying || Settings.IsOpen || WebView.IsOpen;
+        var fullScreen = Intro.IsPlaying || Settings.IsOpen || WebView.IsOpen || PageFailed.IsShown;
         if (!fullScreen)
         {
             // A press that a full-screen layer had stays the host's until it lifts, even once the layer is gone.
@@ -124,6 +127,7 @@ public sealed class HostStandIn
         if (Intro.IsPlaying) Intro.Advance(Runtime.Time.unscaledDeltaTime, frame, pointers);
         else if (Settings.IsOpen) Settings.HandleInput(frame, pointers);
         else if (WebView.IsOpen) WebView.HandleInput(frame, pointers);
+        else if (PageFailed.IsShown) PageFailed.HandleInput(frame, pointers);
         else Tiles.HandleInput(frame, pointers);
         if (fullScreen)
             foreach (var p in frame.Where(p => !p.ended)) swallowed.Add(p.id);
@@ -141,6 +145,7 @@ public sealed class HostStandIn
     {
         Tiles.Draw(canvas);
         if (Settings.IsOpen) Settings.Draw(canvas);
+        PageFailed.Draw(canvas);
         Intro.Draw(canvas);
     }
 
@@ -175,6 +180,7 @@ public sealed class HostStandIn
             },
             ["webViewOpen"] = WebView.IsOpen,
             ["webViewUrl"] = WebView.Url,
+            ["pageFailedUrl"] = PageFailed.Url,
             ["settingsOpen"] = Settings.IsOpen,
             ["settings"] = Settings.IsOpen ? rows : new JsonArray(),
             ["introPlaying"] = Intro.IsPlaying,

@@ -6,7 +6,8 @@ namespace Clinic.Host;
 /// Web views as the user's browser. Only absolute http and https addresses open; anything else
 /// is refused and logged, and the kit hears "error". An opened page counts as a web view on top
 /// of the game until the user comes back: the application resumes, or a tap, click or the back
-/// key reaches the game window.
+/// key reaches the game window. A page that cannot be opened (no browser can be started, or it
+/// fails) is closed as "error" too, and a card gives the grown-up its address.
 /// </summary>
 public sealed class WebViewer
 {
@@ -28,7 +29,8 @@ public sealed class WebViewer
             return;
         }
         bool opened;
-        try { opened = host.HostSettings.Browser.Open(address); }
+        var page = address.AbsoluteUri;
+        try { opened = host.HostSettings.Browser.Open(address, why => host.Runtime.RunOnMainThread(() => FailedLater(page, why))); }
         catch (Exception ex)
         {
             Log.Warning("The browser could not be started: " + ex.Message);
@@ -36,6 +38,7 @@ public sealed class WebViewer
         }
         if (!opened)
         {
+            host.PageFailed.Show(page);
             host.Callback(HostStandIn.KitObject, disappearCallback, "error");
             return;
         }
@@ -43,6 +46,14 @@ public sealed class WebViewer
         Url = address.AbsoluteUri;
         disappear = disappearCallback;
         host.Callback(HostStandIn.KitObject, appearCallback, "");
+    }
+
+    /// <summary>The opener started, then could not hand the page on: the view closes as failed and the card gives the address.</summary>
+    void FailedLater(string page, string why)
+    {
+        Log.Warning($"The page {page} could not be opened: {why}.");
+        host.PageFailed.Show(page);
+        if (IsOpen && Url == page) Close("error");
     }
 
     /// <summary>The user is back in the game.</summary>

@@ -48,7 +48,8 @@ public class ParentalLock : Behaviour
 
     internal bool guiActive;
     internal ParentalLockDelegate? OnComplete;
-    internal SwipeDirection direction;
+    /// <summary>The direction asked for (public so that a driver can read it, as a grown-up reads the panel).</summary>
+    public SwipeDirection direction;
     internal bool result;
     internal float startTime;
     internal int fingersDown;
@@ -126,7 +127,7 @@ public class ParentalLock : Behaviour
 
     internal static ResolutionType ResolutionOf(float dpi)
     {
-        var scale = (dpi == 0 ? 160f : dpi) / 160f;
+        var scale = (dpi == 0 ? ScreenState.UsualDpi : dpi) / ScreenState.UsualDpi;
         return scale > 1.5f ? ResolutionType.xhdpi : scale > 1.0f ? ResolutionType.hdpi : scale > 0.75f ? ResolutionType.mdpi : ResolutionType.ldpi;
     }
 

@@ -143,6 +143,7 @@ public class Service : Behaviour
         if (request.error is not null)
         {
             Fail(DownloadMessage("config", request));
+            Warn("app list", url, request.error);
             yield break;
         }
         try
@@ -153,6 +154,7 @@ public class Service : Behaviour
         {
             ConfigData = null;
             Fail(string.Format(CultureInfo.InvariantCulture, "Could not parse config data: {0}", ex.Message));
+            Warn("app list", url, "the answer is not an app list: " + ex.Message);
         }
     }
 
@@ -279,6 +281,7 @@ public class Service : Behaviour
         if (request.error is not null)
         {
             Fail(DownloadMessage("promo", request));
+            Warn("title tile", url, request.error);
             yield break;
         }
         Log.Info("LoadPromoDataAsync API call returned OK: " + request.text);
@@ -290,6 +293,7 @@ public class Service : Behaviour
         {
             PromoData = null;
             Fail(string.Format(CultureInfo.InvariantCulture, "Could not parse promo data: {0}", ex.Message));
+            Warn("title tile", url, "the answer is not a promotion: " + ex.Message);
         }
     }
 
@@ -317,6 +321,17 @@ public class Service : Behaviour
     }
 
     static string Json<T>(T value) => JsonSerializer.Serialize(value, UnderscoreLowerCasePropertyNameContractResolver.WriteOptions);
+
+    /// <summary>
+    /// One line in the game's log for a request that failed: the service, the request, where it went
+    /// (no credentials, no query) and why; the answer's headers stay in <see cref="Error"/> only.
+    /// </summary>
+    static void Warn(string request, string url, string reason)
+    {
+        var where = Uri.TryCreate(url, UriKind.Absolute, out var u) ? $"{u.Scheme}://{u.Authority}{u.AbsolutePath}" : "an unreadable address";
+        var firstLine = reason.Split('\n')[0];
+        Log.Warning($"Cross-promotion service: the {request} request to {where} failed: {firstLine}");
+    }
 
     void Fail(string message)
     {

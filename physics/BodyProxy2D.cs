@@ -5,18 +5,16 @@ using AVec2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Clinic.Physics;
 
+/// <summary>A 2D body's place: where on the plane, and its turn about z in radians.</summary>
+internal readonly record struct Pose2D(Vector2 position, float angle);
+
 /// <summary>
-/// One library body: a rigid body component's, or the static body of an object that has
-/// colliders but no rigid body. Keeps the body and the object's transform in step.
+/// One library body in 2D. The body holds x, y and the turn about z; the transform's z and any
+/// tilt (a mirrored sprite's turn about y) stay as the scene set them.
 /// </summary>
-internal sealed class BodyProxy2D
+internal sealed class BodyProxy2D : BodyProxy<ShapeCollider2D, Rigidbody2D, Body, Pose2D>
 {
     public readonly PhysicsWorld2D world;
-    public readonly Rigidbody2D? rb;
-    public readonly GameObject owner;
-    public Body? body;
-    public readonly List<ShapeCollider2D> colliders = new();
-    public bool massDirty = true;
     /// <summary>Place the body without sweeping at the next step (a spring was just connected).</summary>
     public bool teleport;
     /// <summary>The body's velocity was set for this step only, to follow its transform or a move.</summary>
@@ -24,32 +22,15 @@ internal sealed class BodyProxy2D
     bool writeBack;
     // Where a sweep must end: the library caps a step's travel (2 units, a quarter turn), so a
     // far finger jump would otherwise leave a held thing short until the next move.
-    Vector2 sweepPos;
-    float sweepAngle;
-
-    // The transform as last seen or written; a difference means the game moved the object.
-    Vector3 seenPos;
-    Quaternion seenRot;
+    Pose2D sweep;
     // The rotation left over once the turn about z is taken out: kept when the body turns.
     Quaternion tilt = Quaternion.Identity;
-    public Vector2 framePos;
-    public float frameAngle;
-    // The pose before the last step, and whether that step moved the transform (drawing blends the two).
-    Vector2 stepFromPos;
-    float stepFromAngle;
-    bool stepMoved;
-
-    float builtMass = float.NaN;
     Vector2 frozenAt;
 
-    public BodyProxy2D(PhysicsWorld2D world, Rigidbody2D? rb, GameObject owner)
+    public BodyProxy2D(PhysicsWorld2D world, Rigidbody2D? rb, GameObject owner) : base(rb, owner)
     {
         this.world = world;
-        this.rb = rb;
-        this.owner = owner;
     }
-
-    public bool IsStatic => rb is null;
 
     BodyType WantedType => rb is null ? BodyType.Static : rb.bodyType switch
     {
@@ -58,64 +39,59 @@ internal sealed class BodyProxy2D
         _ => BodyType.Dynamic,
     };
 
-    void ReadTransform()
+    protected override void ReadTransform()
     {
         var t = owner.transform;
         seenPos = t.position;
         seenRot = t.rotation;
-        frameAngle = Conversions.ZAngle(seenRot);
-        framePos = new Vector2(seenPos.X, seenPos.Y);
-        tilt = Conversions.AboutZ(-frameAngle) * seenRot;
+        var angle = Conversions.ZAngle(seenRot);
+        frame = new Pose2D(new Vector2(seenPos.X, seenPos.Y), angle);
+        tilt = Conversions.AboutZ(-angle) * seenRot;
     }
 
-    public void EnsureBody()
+    protected override Body CreateBody()
     {
-        if (body is not null) return;
-        ReadTransform();
-        body = world.world.CreateBody(framePos.ToAether(), frameAngle, WantedType);
-        body.Tag = this;
-        massDirty = true;
+        var b = world.world.CreateBody(frame.position.ToAether(), frame.angle, WantedType);
+        b.Tag = this;
+        return b;
     }
 
-    public void DestroyBody()
+    protected override void RemoveBody(Body b)
     {
-        if (body is null) return;
-        world.world.Remove(body);
-        body = null;
+        world.DropJointsOn(b);
+        world.world.Remove(b);
     }
 
-    /// <summary>The game set the position or rotation through the rigid body: jump there now.</summary>
-    public void Jump()
+    protected override void Place(Body b)
     {
-        if (body is null) return;
-        ReadTransform();
-        body.SetTransform(framePos.ToAether(), frameAngle);
-        body.Awake = true;
-        // Put there by the game: drawn there, not part of the way from the last step.
-        stepMoved = false;
+        b.SetTransform(frame.position.ToAether(), frame.angle);
+        b.Awake = true;
+    }
+
+    public override void KeepMotion()
+    {
+        if (body is not { } b) return;
+        rb!.pendingVelocity = b.LinearVelocity.ToNumerics();
+        rb.pendingAngularVelocity = b.AngularVelocity * Conversions.Rad2Deg;
     }
 
     /// <summary>Before a step: follow what the game did to the transform since the last one.</summary>
-    public void SyncFromTransform(float dt)
+    public override void SyncFromTransform(float dt)
     {
         var b = body!;
-        var t = owner.transform;
-        var pos = t.position;
-        var rot = t.rotation;
-        var moved = pos != seenPos || rot != seenRot;
+        var moved = TransformMoved(owner.transform);
         var kinematic = b.BodyType == BodyType.Kinematic;
         if (moved)
         {
             ReadTransform();
             if (kinematic && !teleport)
             {
-                SweepTo(framePos, frameAngle, dt);
+                SweepTo(frame, dt);
                 writeBack = false;
             }
             else
             {
-                b.SetTransform(framePos.ToAether(), frameAngle);
-                b.Awake = true;
+                Place(b);
                 if (b.BodyType == BodyType.Static) WakeTouching(b);
             }
         }
@@ -129,7 +105,7 @@ internal sealed class BodyProxy2D
             rb.moveAngle = null;
             if (kinematic)
             {
-                SweepTo(target, angle, dt);
+                SweepTo(new Pose2D(target, angle), dt);
                 writeBack = true;
             }
             else
@@ -140,15 +116,14 @@ internal sealed class BodyProxy2D
         }
     }
 
-    void SweepTo(Vector2 target, float angle, float dt)
+    void SweepTo(Pose2D to, float dt)
     {
         var b = body!;
-        b.LinearVelocity = ((target - b.Position.ToNumerics()) / dt).ToAether();
-        b.AngularVelocity = Conversions.WrapAngle(angle - b.Rotation) / dt;
+        b.LinearVelocity = ((to.position - b.Position.ToNumerics()) / dt).ToAether();
+        b.AngularVelocity = Conversions.WrapAngle(to.angle - b.Rotation) / dt;
         b.Awake = true;
         driven = true;
-        sweepPos = target;
-        sweepAngle = angle;
+        sweep = to;
     }
 
     static void WakeTouching(Body b)
@@ -206,7 +181,7 @@ internal sealed class BodyProxy2D
     void UpdateMass()
     {
         var b = body!;
-        var m = float.IsFinite(rb!.mass) ? MathF.Max(rb.mass, 1e-4f) : 1e-4f;
+        var m = UsableMass(rb!.mass);
         var area = 0f;
         foreach (var f in b.FixtureList)
             if (!f.IsSensor) area += f.Shape.MassData.Area;
@@ -221,13 +196,8 @@ internal sealed class BodyProxy2D
         builtMass = rb.mass;
     }
 
-    /// <summary>After a step: move the transform to the body, and undo what was for one step only.</summary>
-    public void SyncToTransform()
+    protected override bool AfterStep(Body b)
     {
-        var b = body!;
-        stepFromPos = framePos;
-        stepFromAngle = frameAngle;
-        stepMoved = false;
         if (rb is not null && b.BodyType == BodyType.Dynamic && (rb.constraints & RigidbodyConstraints2D.FreezePosition) != 0)
         {
             var p = b.Position;
@@ -235,40 +205,33 @@ internal sealed class BodyProxy2D
             if ((rb.constraints & RigidbodyConstraints2D.FreezePositionY) != 0) p.Y = frozenAt.Y;
             if (p != b.Position) b.SetTransform(p, b.Rotation);
         }
-        if (driven)
-        {
-            driven = false;
-            if (b.BodyType == BodyType.Kinematic && (b.Position.ToNumerics() != sweepPos || b.Rotation != sweepAngle))
-                b.SetTransform(sweepPos.ToAether(), sweepAngle);
-            b.LinearVelocity = AVec2.Zero;
-            b.AngularVelocity = 0;
-            if (!writeBack) return;
-        }
-        if (b.BodyType == BodyType.Static) return;
-        var pos = b.Position.ToNumerics();
-        var angle = b.Rotation;
-        if (pos == framePos && angle == frameAngle) return;
-        framePos = pos;
-        frameAngle = angle;
-        var t = owner.transform;
-        t.position = new Vector3(pos, seenPos.Z);
-        t.rotation = Conversions.AboutZ(angle) * tilt;
-        seenPos = t.position;
-        seenRot = t.rotation;
-        stepMoved = true;
+        if (!driven) return true;
+        driven = false;
+        if (b.BodyType == BodyType.Kinematic && (b.Position.ToNumerics() != sweep.position || b.Rotation != sweep.angle))
+            b.SetTransform(sweep.position.ToAether(), sweep.angle);
+        b.LinearVelocity = AVec2.Zero;
+        b.AngularVelocity = 0;
+        return writeBack;
     }
 
-    /// <summary>
-    /// Before drawing: lends the transform the pose <paramref name="fraction"/> of the way from the
-    /// step before the last to the last, when the last step moved it and the game has not moved it since.
-    /// </summary>
-    public void LendDrawPose(RenderState rendering, float fraction)
+    protected override bool IsStaticBody(Body b) => b.BodyType == BodyType.Static;
+
+    protected override Pose2D PoseOf(Body b) => new(b.Position.ToNumerics(), b.Rotation);
+
+    protected override bool Same(in Pose2D a, in Pose2D b) => a.position == b.position && a.angle == b.angle;
+
+    protected override void Write(Transform t, in Pose2D pose)
     {
-        if (!stepMoved || rb is null || rb.interpolation != RigidbodyInterpolation2D.Interpolate || body is null) return;
-        var t = owner.transform;
-        if (t.position != seenPos || t.rotation != seenRot) return;
-        var pos = Vector2.Lerp(stepFromPos, framePos, fraction);
-        var angle = stepFromAngle + Conversions.WrapAngle(frameAngle - stepFromAngle) * fraction;
-        rendering.LendPose(t, new Vector3(pos, seenPos.Z), Conversions.AboutZ(angle) * tilt);
+        t.position = new Vector3(pose.position, seenPos.Z);
+        t.rotation = Conversions.AboutZ(pose.angle) * tilt;
+    }
+
+    protected override bool Interpolated => rb is { interpolation: RigidbodyInterpolation2D.Interpolate };
+
+    protected override (Vector3 position, Quaternion rotation) Between(in Pose2D from, in Pose2D to, float fraction)
+    {
+        var pos = Vector2.Lerp(from.position, to.position, fraction);
+        var angle = from.angle + Conversions.WrapAngle(to.angle - from.angle) * fraction;
+        return (new Vector3(pos, seenPos.Z), Conversions.AboutZ(angle) * tilt);
     }
 }

@@ -5,86 +5,93 @@ using Jitter2.LinearMath;
 
 namespace Clinic.Physics;
 
-/// <summary>One library body in 3D: a rigid body component's, or the static body of an object with colliders only.</summary>
-internal sealed class BodyProxy3D
+/// <summary>A 3D body's place: its position and rotation in the world.</summary>
+internal readonly record struct Pose3D(Vector3 position, Quaternion rotation);
+
+/// <summary>One library body in 3D, kept finite: what goes wrong in a step is put back after it.</summary>
+internal sealed class BodyProxy3D : BodyProxy<ShapeCollider, Rigidbody, RigidBody, Pose3D>
 {
     public readonly PhysicsWorld3D world;
-    public readonly Rigidbody? rb;
-    public readonly GameObject owner;
-    public RigidBody? body;
-    public readonly List<ShapeCollider> colliders = new();
-    public bool massDirty = true;
     bool driven;
-
-    Vector3 seenPos;
-    Quaternion seenRot;
-    public Vector3 framePos;
-    public Quaternion frameRot = Quaternion.Identity;
-    // The pose before the last step, and whether that step moved the transform (drawing blends the two).
-    Vector3 stepFromPos;
-    Quaternion stepFromRot = Quaternion.Identity;
-    bool stepMoved;
-    float builtMass = float.NaN;
     MotionType builtType;
+    // Frozen world axes of position, kept here rather than by the library: its solver can divide
+    // by a vanishing mass along a frozen axis and fill the body with NaN.
+    bool lockX, lockY, lockZ;
+    Vector3 lockedAt;
+    // The pose after the last step that left the body finite and sane, to go back to.
+    Vector3 goodPos;
+    Quaternion goodRot = Quaternion.Identity;
+    bool hasGood, reportedBad, reportedBadTransform;
 
-    public BodyProxy3D(PhysicsWorld3D world, Rigidbody? rb, GameObject owner)
+    /// <summary>Faster than this (units or radians a second), a body has run away.</summary>
+    internal const float RunawaySpeed = 1000;
+    /// <summary>Further than this from the origin, a body has run away.</summary>
+    internal const float RunawayDistance = 100_000;
+
+    public BodyProxy3D(PhysicsWorld3D world, Rigidbody? rb, GameObject owner) : base(rb, owner)
     {
         this.world = world;
-        this.rb = rb;
-        this.owner = owner;
     }
-
-    public bool IsStatic => rb is null;
 
     MotionType WantedType => rb is null ? MotionType.Static : rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
 
-    void ReadTransform()
+    protected override void ReadTransform()
     {
         var t = owner.transform;
-        seenPos = framePos = t.position;
-        seenRot = frameRot = t.rotation;
+        seenPos = t.position;
+        seenRot = t.rotation;
+        frame = new Pose3D(seenPos, seenRot);
     }
 
-    public void EnsureBody()
+    protected override RigidBody CreateBody()
     {
-        if (body is not null) return;
-        ReadTransform();
-        body = world.world.CreateRigidBody();
-        body.Tag = this;
-        body.Position = framePos.ToJitter();
-        body.Orientation = frameRot.ToJitter();
+        var b = world.world.CreateRigidBody();
+        b.Tag = this;
+        b.Position = frame.position.ToJitter();
+        b.Orientation = frame.rotation.ToJitter();
         builtType = MotionType.Dynamic;
-        massDirty = true;
+        return b;
     }
 
-    public void DestroyBody()
+    protected override void RemoveBody(RigidBody b) => world.world.Remove(b);
+
+    protected override void Place(RigidBody b)
     {
-        if (body is null) return;
-        world.world.Remove(body);
-        body = null;
+        b.Position = frame.position.ToJitter();
+        b.Orientation = frame.rotation.ToJitter();
+        b.SetActivationState(true);
     }
 
-    public void Jump()
+    public override void KeepMotion()
     {
-        if (body is null) return;
-        ReadTransform();
-        body.Position = framePos.ToJitter();
-        body.Orientation = frameRot.ToJitter();
-        body.SetActivationState(true);
-        // A jump is drawn where it lands, not part of the way from the step before.
-        stepMoved = false;
+        if (body is not { } b) return;
+        rb!.pendingVelocity = b.Velocity.ToNumerics();
+        rb.pendingAngularVelocity = b.AngularVelocity.ToNumerics();
     }
 
-    public void SyncFromTransform(float dt)
+    public override void SyncFromTransform(float dt)
     {
         var b = body!;
         var t = owner.transform;
-        if (t.position == seenPos && t.rotation == seenRot) return;
+        if (!TransformMoved(t)) return;
+        if (!Finite(t.position) || !Finite(t.rotation))
+        {
+            // Something put the object nowhere: it stays where its body is.
+            if (!reportedBadTransform)
+            {
+                reportedBadTransform = true;
+                Log.Warning($"Rigid body '{owner.name}' was moved to a non-finite pose ({t.position}); it stays where it was.");
+            }
+            t.SetPositionAndRotation(b.Position.ToNumerics(), Quaternion.Normalize(b.Orientation.ToNumerics()));
+            seenPos = t.position;
+            seenRot = t.rotation;
+            return;
+        }
         ReadTransform();
         if (b.MotionType == MotionType.Kinematic)
         {
-            b.Velocity = ((framePos - b.Position.ToNumerics()) / dt).ToJitter();
-            var dq = frameRot * Quaternion.Inverse(b.Orientation.ToNumerics());
+            b.Velocity = ((frame.position - b.Position.ToNumerics()) / dt).ToJitter();
+            var dq = frame.rotation * Quaternion.Inverse(b.Orientation.ToNumerics());
             if (dq.W < 0) dq = -dq;
             var angle = 2 * MathF.Acos(Math.Clamp(dq.W, -1, 1));
             var s = MathF.Sqrt(MathF.Max(0, 1 - dq.W * dq.W));
@@ -93,12 +100,7 @@ internal sealed class BodyProxy3D
             b.SetActivationState(true);
             driven = true;
         }
-        else
-        {
-            b.Position = framePos.ToJitter();
-            b.Orientation = frameRot.ToJitter();
-            b.SetActivationState(true);
-        }
+        else Place(b);
     }
 
     public void SyncSettings(float dt)
@@ -114,7 +116,7 @@ internal sealed class BodyProxy3D
         if (rb is null) return;
         if (type == MotionType.Dynamic && (massDirty || rb.mass != builtMass))
         {
-            var m = float.IsFinite(rb.mass) ? MathF.Max(rb.mass, 1e-4f) : 1e-4f;
+            var m = UsableMass(rb.mass);
             try { b.SetMassInertia(m); }
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException) { Log.Error($"Rigid body '{owner.name}': {ex.Message}"); }
             builtMass = rb.mass;
@@ -128,10 +130,75 @@ internal sealed class BodyProxy3D
         if (b.Friction != friction) b.Friction = friction;
         var allowed = Allowed(rb.constraints);
         if (b.AllowedMotion != allowed) b.AllowedMotion = allowed;
+        lockX = (rb.constraints & RigidbodyConstraints.FreezePositionX) != 0;
+        lockY = (rb.constraints & RigidbodyConstraints.FreezePositionY) != 0;
+        lockZ = (rb.constraints & RigidbodyConstraints.FreezePositionZ) != 0;
 
         if (rb.pendingVelocity is { } v) { b.Velocity = v.ToJitter(); b.SetActivationState(true); rb.pendingVelocity = null; }
         if (rb.pendingAngularVelocity is { } w) { b.AngularVelocity = w.ToJitter(); b.SetActivationState(true); rb.pendingAngularVelocity = null; }
         ApplyPending();
+        if (type == MotionType.Dynamic && (lockX || lockY || lockZ))
+        {
+            lockedAt = b.Position.ToNumerics();
+            ref var data = ref b.Data;
+            data.Velocity = Frozen(data.Velocity.ToNumerics(), Vector3.Zero).ToJitter();
+        }
+    }
+
+    /// <summary><paramref name="v"/> with its frozen axes taken from <paramref name="held"/>.</summary>
+    Vector3 Frozen(Vector3 v, Vector3 held) => new(lockX ? held.X : v.X, lockY ? held.Y : v.Y, lockZ ? held.Z : v.Z);
+
+    /// <summary>After a step: frozen axes back where they were, and no speed along them.</summary>
+    public void HoldFrozenAxes()
+    {
+        var b = body;
+        if (b is null || b.MotionType != MotionType.Dynamic || !(lockX || lockY || lockZ)) return;
+        // Straight into the body's data: setting its position would also forget its contacts.
+        ref var data = ref b.Data;
+        data.Position = Frozen(data.Position.ToNumerics(), lockedAt).ToJitter();
+        data.Velocity = Frozen(data.Velocity.ToNumerics(), Vector3.Zero).ToJitter();
+    }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-6f;
+
+    /// <summary>
+    /// Before and after a step: a body that left the finite or ran away goes back to its last good
+    /// pose, at rest and without the contact points whose stored impulses may carry the fault (the
+    /// first time is logged). A sane body's pose is kept as the one to go back to. True when it had to.
+    /// </summary>
+    public bool PutBackIfLost()
+    {
+        var b = body;
+        if (b is null || b.MotionType == MotionType.Static) return false;
+        var pos = b.Position.ToNumerics();
+        var rot = b.Orientation.ToNumerics();
+        var v = b.Velocity.ToNumerics();
+        var w = b.AngularVelocity.ToNumerics();
+        // A kinematic body goes where its transform says, as fast as it must: only the finite counts for it.
+        var sane = b.MotionType == MotionType.Kinematic || (v.LengthSquared() < RunawaySpeed * RunawaySpeed &&
+            w.LengthSquared() < RunawaySpeed * RunawaySpeed && pos.LengthSquared() < RunawayDistance * RunawayDistance);
+        if (Finite(pos) && Finite(rot) && Finite(v) && Finite(w) && sane)
+        {
+            goodPos = pos;
+            goodRot = Quaternion.Normalize(rot);
+            hasGood = true;
+            return false;
+        }
+        if (!reportedBad)
+        {
+            reportedBad = true;
+            Log.Warning($"Rigid body '{owner.name}' left the finite or ran away (position {pos}, velocity {v}, angular velocity {w}); put back to its last good pose.");
+        }
+        ref var data = ref b.Data;
+        data.Velocity = data.AngularVelocity = data.DeltaVelocity = data.DeltaAngularVelocity = JVector.Zero;
+        b.Force = b.Torque = JVector.Zero;
+        // Through the setters, so the library moves its bounds and forgets the contact points there.
+        b.Position = (hasGood ? goodPos : frame.position).ToJitter();
+        b.Orientation = (hasGood ? goodRot : frame.rotation).ToJitter();
+        b.SetActivationState(true);
+        return true;
     }
 
     /// <summary>Impulses and velocity changes asked for; forces were turned into impulses over one step.</summary>
@@ -178,60 +245,41 @@ internal sealed class BodyProxy3D
         return Math.Clamp(k / (1 + k), 0, 1);
     }
 
+    /// <summary>The turns the library keeps; frozen positions are kept by <see cref="HoldFrozenAxes"/>.</summary>
     static MotionAxes Allowed(RigidbodyConstraints c)
     {
         var a = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0) a &= ~MotionAxes.LinearX;
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0) a &= ~MotionAxes.LinearY;
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) a &= ~MotionAxes.LinearZ;
         if ((c & RigidbodyConstraints.FreezeRotationX) != 0) a &= ~MotionAxes.AngularX;
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) a &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) a &= ~MotionAxes.AngularZ;
         return a;
     }
 
-    public void SyncToTransform()
+    /// <summary>
+    /// A kinematic body that followed its transform ends exactly there and stops; it is never lent
+    /// a draw pose (a finger's handle is drawn where the game put it).
+    /// </summary>
+    protected override bool AfterStep(RigidBody b)
     {
-        var b = body!;
-        stepFromPos = framePos;
-        stepFromRot = frameRot;
-        stepMoved = false;
-        if (driven)
-        {
-            // A kinematic body that followed its transform ends exactly there and stops.
-            driven = false;
-            b.Position = framePos.ToJitter();
-            b.Orientation = frameRot.ToJitter();
-            b.Velocity = JVector.Zero;
-            b.AngularVelocity = JVector.Zero;
-            return;
-        }
-        if (b.MotionType == MotionType.Static) return;
-        var pos = b.Position.ToNumerics();
-        var rot = Quaternion.Normalize(b.Orientation.ToNumerics());
-        if (pos == framePos && rot == frameRot) return;
-        framePos = pos;
-        frameRot = rot;
-        var t = owner.transform;
-        t.SetPositionAndRotation(pos, rot);
-        seenPos = t.position;
-        seenRot = t.rotation;
-        stepMoved = true;
+        if (!driven) return true;
+        driven = false;
+        b.Position = frame.position.ToJitter();
+        b.Orientation = frame.rotation.ToJitter();
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        return false;
     }
 
-    /// <summary>
-    /// Before drawing: lends the transform the pose <paramref name="fraction"/> of the way from the
-    /// step before the last to the last, when the last step moved it and the game has not moved it
-    /// since. A kinematic body that follows its transform (a finger's handle) is never lent a pose:
-    /// it is drawn where the game put it.
-    /// </summary>
-    public void LendDrawPose(RenderState rendering, float fraction)
-    {
-        if (!stepMoved || rb is null || rb.interpolation != RigidbodyInterpolation.Interpolate || body is null) return;
-        var t = owner.transform;
-        if (t.position != seenPos || t.rotation != seenRot) return;
-        var pos = Vector3.Lerp(stepFromPos, framePos, fraction);
-        var rot = Quaternion.Normalize(Quaternion.Slerp(stepFromRot, frameRot, fraction));
-        rendering.LendPose(t, pos, rot);
-    }
+    protected override bool IsStaticBody(RigidBody b) => b.MotionType == MotionType.Static;
+
+    protected override Pose3D PoseOf(RigidBody b) => new(b.Position.ToNumerics(), Quaternion.Normalize(b.Orientation.ToNumerics()));
+
+    protected override bool Same(in Pose3D a, in Pose3D b) => a.position == b.position && a.rotation == b.rotation;
+
+    protected override void Write(Transform t, in Pose3D pose) => t.SetPositionAndRotation(pose.position, pose.rotation);
+
+    protected override bool Interpolated => rb is { interpolation: RigidbodyInterpolation.Interpolate };
+
+    protected override (Vector3 position, Quaternion rotation) Between(in Pose3D from, in Pose3D to, float fraction) =>
+        (Vector3.Lerp(from.position, to.position, fraction), Quaternion.Normalize(Quaternion.Slerp(from.rotation, to.rotation, fraction)));
 }

@@ -86,6 +86,27 @@ internal sealed class ContactBook<TPair> where TPair : ContactPair
         enters.Add(pair);
     }
 
+    /// <summary>
+    /// Two colliders were seen touching in this step. True when their pair carries on: it stays,
+    /// handed back to be brought up to date, or (handed back null) another part of the same two was
+    /// seen already. False when a new pair must begin: none was there, or the one there was of the
+    /// other kind (it became or stopped being a trigger) and has ended.
+    /// </summary>
+    public bool CarriesOn(long key, bool trigger, out TPair? pair)
+    {
+        pair = null;
+        if (!pairs.TryGetValue(key, out var old)) return false;
+        if (old.seen == step) return true;
+        if (old.trigger != trigger)
+        {
+            End(key, old);
+            return false;
+        }
+        Stay(old);
+        pair = old;
+        return true;
+    }
+
     public void Stay(TPair pair)
     {
         pair.seen = step;

@@ -75,4 +75,15 @@ internal static class PhysicsCallbacks
             if ((Of(b.GetType()) & which) != 0 && !into.Contains(b)) into.Add(b);
         }
     }
+
+    /// <summary>Calls each behaviour still there; one that throws is logged and the others still hear.</summary>
+    public static void Tell<TArg>(Behaviour[] targets, TArg arg, Action<Behaviour, TArg> call)
+    {
+        foreach (var b in targets)
+        {
+            if (b.destroyed) continue;
+            try { call(b, arg); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
 }

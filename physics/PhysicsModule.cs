@@ -39,6 +39,17 @@ public sealed class PhysicsModule : IEngineModule
         rt.Rendering.FrameBuilding += () => w3.LendDrawPoses(rt.Rendering, rt.Time.fixedStepFraction);
     }
 
+    /// <summary>The run's world of type <typeparamref name="T"/>, installing the worlds when the run has none yet.</summary>
+    internal static T WorldOf<T>(Runtime rt, string name) where T : class, IPhysicsWorld
+    {
+        foreach (var w in rt.PhysicsWorlds)
+            if (w is T p) return p;
+        InstallInto(rt);
+        foreach (var w in rt.PhysicsWorlds)
+            if (w is T p) return p;
+        throw new InvalidOperationException($"The {name} physics world could not be installed.");
+    }
+
     static PhysicsMaterial2D? LoadMaterial(Runtime rt, string name)
     {
         var text = rt.Resources.LoadText(name);

@@ -23,20 +23,18 @@ namespace Clinic.Physics;
  *      since), then enters, then stays are delivered to the behaviours of both objects and of the
  *      objects that carry their rigid bodies.
  * Game code only runs in step 8, when the library is not stepping, so callbacks may change
- * anything; what they change applies at the next step.
+ * anything; what they change applies at the next step. Steps 1, 3 and 7 (and bodies coming and
+ * going) are the BodyBook's, which the 3D world shares; this world is what Aether does with them.
  */
 
 /// <summary>The 2D simulation of one engine run.</summary>
-public sealed class PhysicsWorld2D : IPhysicsWorld
+public sealed class PhysicsWorld2D : IPhysicsWorld, IBodyLibrary<ShapeCollider2D, Rigidbody2D, BodyProxy2D>
 {
     internal readonly World world;
     internal float lastStep = GameTime.DefaultFixedDeltaTime;
 
-    readonly List<ShapeCollider2D> colliders = new();
-    readonly List<BodyProxy2D> proxies = new();
-    readonly Dictionary<GameObject, BodyProxy2D> statics = new(ReferenceEqualityComparer.Instance);
+    readonly BodyBook<ShapeCollider2D, Rigidbody2D, BodyProxy2D> book;
     readonly List<SpringJoint2D> joints = new();
-    bool resolveAll;
     int registrations;
     Body? ground;
 
@@ -51,6 +49,7 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
         world = new World(new AVec2(0, -9.81f));
         world.ContactManager.BeginContact = OnBeginContact;
         deliver = Deliver;
+        book = new(this);
     }
 
     /// <summary>Which layers collide; shared with nothing else.</summary>
@@ -63,29 +62,21 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
         {
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) throw new ArgumentException("Gravity must be finite.", nameof(value));
             world.Gravity = value.ToAether();
-            foreach (var p in proxies) if (p.body is not null) p.body.Awake = true;
+            foreach (var p in book.proxies) if (p.body is not null) p.body.Awake = true;
         }
     }
 
     /// <summary>Whether point tests and ray casts see trigger colliders.</summary>
     public bool queriesHitTriggers { get; set; } = true;
 
-    public int BodyCount => proxies.Count;
+    public int BodyCount => book.proxies.Count;
     public int ContactCount => contacts.Count;
 
     /// <summary>Time the library itself took in the last step; the rest of a step is this layer's upkeep.</summary>
     public TimeSpan LastLibraryStepTime { get; private set; }
 
     /// <summary>The 2D world of a run; made (with the 3D one) when the run has none yet.</summary>
-    public static PhysicsWorld2D Of(Runtime rt)
-    {
-        foreach (var w in rt.PhysicsWorlds)
-            if (w is PhysicsWorld2D p) return p;
-        PhysicsModule.InstallInto(rt);
-        foreach (var w in rt.PhysicsWorlds)
-            if (w is PhysicsWorld2D p) return p;
-        throw new InvalidOperationException("The 2D physics world could not be installed.");
-    }
+    public static PhysicsWorld2D Of(Runtime rt) => PhysicsModule.WorldOf<PhysicsWorld2D>(rt, "2D");
 
     internal static PhysicsWorld2D Of(GameObject go) => Of(go.runtime ?? Runtime.Current);
 
@@ -93,40 +84,14 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
 
     internal void Add(ShapeCollider2D c)
     {
-        if (colliders.Contains(c)) return;
-        c.order = registrations++;
-        c.needsResolve = true;
-        colliders.Add(c);
+        if (book.Add(c)) c.order = registrations++;
     }
 
-    internal void Remove(ShapeCollider2D c)
-    {
-        Detach(c);
-        colliders.Remove(c);
-    }
+    internal void Remove(ShapeCollider2D c) => book.Remove(c);
 
-    internal void Add(Rigidbody2D rb)
-    {
-        if (rb.proxy is not null) return;
-        rb.proxy = new BodyProxy2D(this, rb, rb.gameObject);
-        proxies.Add(rb.proxy);
-        resolveAll = true;
-    }
+    internal void Add(Rigidbody2D rb) => book.Add(rb);
 
-    internal void Remove(Rigidbody2D rb)
-    {
-        var p = rb.proxy;
-        if (p is null) return;
-        rb.proxy = null;
-        // Keep what the body was doing, in case it is enabled again.
-        if (p.body is { } body)
-        {
-            rb.pendingVelocity = body.LinearVelocity.ToNumerics();
-            rb.pendingAngularVelocity = body.AngularVelocity * Conversions.Rad2Deg;
-        }
-        RemoveProxy(p);
-        resolveAll = true;
-    }
+    internal void Remove(Rigidbody2D rb) => book.Remove(rb);
 
     internal void Add(SpringJoint2D j)
     {
@@ -139,53 +104,28 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
         joints.Remove(j);
     }
 
-    void RemoveProxy(BodyProxy2D p)
+    BodyProxy2D IBodyLibrary<ShapeCollider2D, Rigidbody2D, BodyProxy2D>.NewProxy(Rigidbody2D? rb, GameObject owner) => new(this, rb, owner);
+
+    void IBodyLibrary<ShapeCollider2D, Rigidbody2D, BodyProxy2D>.DropShapes(ShapeCollider2D c, BodyProxy2D from, bool bodyStays)
     {
-        foreach (var c in p.colliders)
-        {
-            c.fixtures.Clear(); // the body takes its fixtures with it
-            c.built = false;
-            c.proxy = null;
-            c.needsResolve = true;
-            contacts.Drop(c.party);
-        }
-        p.colliders.Clear();
-        if (p.body is { } body)
-        {
-            foreach (var j in joints)
-                if (j.joint is not null && (ReferenceEquals(j.joint.BodyA, body) || ReferenceEquals(j.joint.BodyB, body))) j.DropJoint();
-            p.DestroyBody();
-        }
-        proxies.Remove(p);
-        if (p.IsStatic) statics.Remove(p.owner);
+        if (bodyStays && from.body is { } body)
+            foreach (var f in c.fixtures) body.Remove(f);
+        c.fixtures.Clear();
     }
 
-    void Detach(ShapeCollider2D c)
+    void IBodyLibrary<ShapeCollider2D, Rigidbody2D, BodyProxy2D>.EndContacts(ContactParty party) => contacts.Drop(party);
+
+    /// <summary>A body goes: the springs on it go first.</summary>
+    internal void DropJointsOn(Body body)
     {
-        var p = c.proxy;
-        if (p is null) return;
-        if (p.body is not null)
-            foreach (var f in c.fixtures) p.body.Remove(f);
-        c.fixtures.Clear();
-        c.built = false;
-        c.proxy = null;
-        p.colliders.Remove(c);
-        p.massDirty = true;
-        contacts.Drop(c.party);
-        if (p.IsStatic && p.colliders.Count == 0) RemoveProxy(p);
+        foreach (var j in joints)
+            if (j.joint is not null && (ReferenceEquals(j.joint.BodyA, body) || ReferenceEquals(j.joint.BodyB, body))) j.DropJoint();
     }
 
     /// <summary>Objects are gone: forget whatever of theirs is still here.</summary>
     public void OnObjectsDestroyed()
     {
-        for (var i = colliders.Count - 1; i >= 0; i--)
-            if (colliders[i].destroyed) Remove(colliders[i]);
-        for (var i = proxies.Count - 1; i >= 0; i--)
-        {
-            var p = proxies[i];
-            if (p.rb is { destroyed: true } rb) Remove(rb);
-            else if (p.owner.destroyed) RemoveProxy(p);
-        }
+        book.ForgetDestroyed();
         for (var i = joints.Count - 1; i >= 0; i--)
             if (joints[i].destroyed) Remove(joints[i]);
     }
@@ -207,70 +147,33 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt);
         LastLibraryStepTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);
-        foreach (var p in proxies)
-            if (!p.IsStatic && p.body is not null) p.SyncToTransform();
+        book.MoveTransforms();
         CollectContacts();
         contacts.Deliver(deliver);
     }
 
     /// <summary>Before a frame is drawn: moving bodies are drawn between their last two steps.</summary>
-    internal void LendDrawPoses(RenderState rendering, float fraction)
-    {
-        foreach (var p in proxies)
-            if (!p.IsStatic) p.LendDrawPose(rendering, fraction);
-    }
+    internal void LendDrawPoses(RenderState rendering, float fraction) => book.LendDrawPoses(rendering, fraction);
 
     void Prepare(float dt)
     {
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            if (resolveAll || c.needsResolve || !ReferenceEquals(c.transform.parent, c.resolvedParent)) Resolve(c);
-        }
-        resolveAll = false;
-        foreach (var p in proxies) p.EnsureBody();
+        book.FindBodies();
         if (joints.Count > 0)
         {
             ground ??= world.CreateBody(AVec2.Zero, 0, BodyType.Static);
             foreach (var j in joints) j.Sync(ground);
         }
-        foreach (var p in proxies) p.SyncFromTransform(dt);
-        foreach (var c in colliders) SyncShape(c);
-        foreach (var p in proxies) p.SyncSettings();
-    }
-
-    void Resolve(ShapeCollider2D c)
-    {
-        var rb = Rigidbody2D.FindFor(c.transform);
-        var target = rb?.proxy ?? StaticFor(c.gameObject);
-        if (!ReferenceEquals(c.proxy, target))
-        {
-            Detach(c);
-            target.colliders.Add(c);
-            target.massDirty = true;
-            c.proxy = target;
-        }
-        c.resolvedParent = c.transform.parent;
-        c.needsResolve = false;
-    }
-
-    BodyProxy2D StaticFor(GameObject go)
-    {
-        if (!statics.TryGetValue(go, out var p))
-        {
-            p = new BodyProxy2D(this, null, go);
-            statics[go] = p;
-            proxies.Add(p);
-        }
-        return p;
+        book.FollowTransforms(dt);
+        foreach (var c in book.colliders) SyncShape(c);
+        foreach (var p in book.proxies) p.SyncSettings();
     }
 
     void SyncShape(ShapeCollider2D c)
     {
         var p = c.proxy!;
         var body = p.body!;
-        var toBody = Conversions.LocalToWorld2D(c.transform) * Conversions.InverseFrame(p.framePos, p.frameAngle);
-        var rebuild = !c.built || c.ShapeSettingsChanged() || !Conversions.Near(toBody, c.builtToBody);
+        var toBody = Conversions.LocalToWorld2D(c.transform) * Conversions.InverseFrame(p.frame.position, p.frame.angle);
+        var rebuild = !c.link.built || c.ShapeSettingsChanged() || !Conversions.Near(toBody, c.builtToBody);
         if (rebuild)
         {
             foreach (var f in c.fixtures) body.Remove(f);
@@ -285,7 +188,7 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
             }
             c.RememberShapeSettings();
             c.builtToBody = toBody;
-            c.built = true;
+            c.link.built = true;
             c.builtLayer = -1;
             c.builtTrigger = !c.isTrigger;
             c.builtMaterial = null;
@@ -372,17 +275,10 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
             var (first, second) = Order(a, b);
             var key = ContactBook<Pair2D>.Key(first, second);
             var trigger = c.FixtureA.IsSensor || c.FixtureB.IsSensor;
-            if (contacts.TryGet(key, out var pair))
+            if (contacts.CarriesOn(key, trigger, out var pair))
             {
-                if (contacts.SeenThisStep(pair)) continue; // another fixture of the same two colliders
-                if (pair.trigger == trigger)
-                {
-                    pair.contact = c;
-                    contacts.Stay(pair);
-                    continue;
-                }
-                // Became or stopped being a trigger: the old kind of contact ends.
-                contacts.End(key, pair);
+                if (pair is not null) pair.contact = c; // else another fixture of the same two colliders
+                continue;
             }
             contacts.Begin(key, new Pair2D(first, second, trigger)
             {
@@ -412,23 +308,15 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
     void DeliverSide(Pair2D pair, ShapeCollider2D self, Rigidbody2D? selfRb, ShapeCollider2D other, Rigidbody2D? otherRb,
         PhysicsCallback which, ContactPhase phase, Vector2 relativeVelocity)
     {
-        if (self.party.Listeners(self.gameObject, selfRb, which, receivers) is not { } targets) return;
+        if (self.link.party.Listeners(self.gameObject, selfRb, which, receivers) is not { } targets) return;
         if (pair.trigger)
         {
-            foreach (var b in targets)
+            PhysicsCallbacks.Tell<Collider2D>(targets, other, phase switch
             {
-                if (b.destroyed) continue;
-                try
-                {
-                    switch (phase)
-                    {
-                        case ContactPhase.Enter: b.OnTriggerEnter2D(other); break;
-                        case ContactPhase.Stay: b.OnTriggerStay2D(other); break;
-                        default: b.OnTriggerExit2D(other); break;
-                    }
-                }
-                catch (Exception ex) { Log.Exception(ex); }
-            }
+                ContactPhase.Enter => static (b, o) => b.OnTriggerEnter2D(o),
+                ContactPhase.Stay => static (b, o) => b.OnTriggerStay2D(o),
+                _ => static (b, o) => b.OnTriggerExit2D(o),
+            });
             return;
         }
         var collision = new Collision2D
@@ -440,20 +328,12 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
             otherRigidbody = selfRb,
             contacts = phase == ContactPhase.Exit || !pair.live ? Array.Empty<ContactPoint2D>() : Points(pair.contact, self, other),
         };
-        foreach (var b in targets)
+        PhysicsCallbacks.Tell(targets, collision, phase switch
         {
-            if (b.destroyed) continue;
-            try
-            {
-                switch (phase)
-                {
-                    case ContactPhase.Enter: b.OnCollisionEnter2D(collision); break;
-                    case ContactPhase.Stay: b.OnCollisionStay2D(collision); break;
-                    default: b.OnCollisionExit2D(collision); break;
-                }
-            }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
+            ContactPhase.Enter => static (b, c) => b.OnCollisionEnter2D(c),
+            ContactPhase.Stay => static (b, c) => b.OnCollisionStay2D(c),
+            _ => static (Behaviour b, Collision2D c) => b.OnCollisionExit2D(c),
+        });
     }
 
     static ContactPoint2D[] Points(Contact? c, ShapeCollider2D self, ShapeCollider2D other)
@@ -473,7 +353,7 @@ public sealed class PhysicsWorld2D : IPhysicsWorld
     // ---------------------------------------------------------------- queries
 
     /// <summary>Live colliders in registration order.</summary>
-    internal IReadOnlyList<ShapeCollider2D> Colliders => colliders;
+    internal IReadOnlyList<ShapeCollider2D> Colliders => book.colliders;
 
     internal bool Passes(ShapeCollider2D c, int layerMask) =>
         (layerMask & (1 << c.gameObject.layer)) != 0 && (queriesHitTriggers || !c.isTrigger) && !c.destroyed && c.isActiveAndEnabled;
@@ -487,7 +367,7 @@ internal sealed class Pair2D : ContactPair
     public Vector2 relativeVelocity; // b's velocity minus a's
     public Contact? contact;
 
-    public Pair2D(ShapeCollider2D a, ShapeCollider2D b, bool trigger) : base(a.party, b.party, trigger)
+    public Pair2D(ShapeCollider2D a, ShapeCollider2D b, bool trigger) : base(a.link.party, b.link.party, trigger)
     {
         this.a = a;
         this.b = b;

@@ -14,11 +14,12 @@ namespace Clinic.Physics;
  * changed, settings and asked-for impulses apply, springs push, the library steps (the filters
  * drop pairs whose layers do not collide and turn trigger pairs into mere overlaps), transforms
  * follow the bodies, and contacts and overlaps are compared with the last step's to deliver
- * exits, then enters, then stays.
+ * exits, then enters, then stays. Which collider is part of which body, and bodies following
+ * transforms, are the BodyBook's, which the 2D world shares; this world is what Jitter2 does.
  */
 
 /// <summary>The 3D simulation of one engine run.</summary>
-public sealed class PhysicsWorld3D : IPhysicsWorld
+public sealed class PhysicsWorld3D : IPhysicsWorld, IBodyLibrary<ShapeCollider, Rigidbody, BodyProxy3D>
 {
     // Made when the first 3D object appears and given back when the last one goes: most scenes
     // have none, and the library holds unmanaged memory.
@@ -26,13 +27,10 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
     Vector3 gravityValue = new(0, -9.81f, 0);
     internal float lastStep = GameTime.DefaultFixedDeltaTime;
 
-    readonly List<ShapeCollider> colliders = new();
-    readonly List<BodyProxy3D> proxies = new();
-    readonly Dictionary<GameObject, BodyProxy3D> statics = new(ReferenceEqualityComparer.Instance);
+    readonly BodyBook<ShapeCollider, Rigidbody, BodyProxy3D> book;
     readonly List<SpringJoint> joints = new();
     readonly Dictionary<ulong, ShapeCollider> byShape = new();
     readonly HashSet<(ulong, ulong)> noCollide = new();
-    bool resolveAll;
 
     readonly ContactBook<Pair3D> contacts = new();
     readonly Dictionary<long, Seen3D> seenThisStep = new();
@@ -42,22 +40,26 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
     internal PhysicsWorld3D()
     {
         deliver = Deliver;
+        book = new(this);
     }
 
     internal World world => jitter ??= CreateWorld();
 
     World CreateWorld()
     {
-        var w = new World { Gravity = gravityValue.ToJitter() };
+        // The repeatable solver: the same inputs give the same run (the library's quicker one does
+        // not promise it). Bodies never sleep: there are a handful, and a body put back after a
+        // fault could be left asleep for good.
+        var w = new World { Gravity = gravityValue.ToJitter(), SolveMode = SolveMode.Deterministic, AllowDeactivation = false };
         var filter = new LayerFilter(this);
         w.BroadPhaseFilter = filter;
         w.NarrowPhaseFilter = filter;
         return w;
     }
 
-    void ReleaseIfEmpty()
+    void IBodyLibrary<ShapeCollider, Rigidbody, BodyProxy3D>.LastBodyGone()
     {
-        if (jitter is null || proxies.Count > 0) return;
+        if (jitter is null) return;
         jitter.Dispose();
         jitter = null;
         byShape.Clear();
@@ -73,60 +75,25 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z)) throw new ArgumentException("Gravity must be finite.", nameof(value));
             gravityValue = value;
             if (jitter is not null) jitter.Gravity = value.ToJitter();
-            foreach (var p in proxies) p.body?.SetActivationState(true);
+            foreach (var p in book.proxies) p.body?.SetActivationState(true);
         }
     }
 
-    public int BodyCount => proxies.Count;
+    public int BodyCount => book.proxies.Count;
 
-    public static PhysicsWorld3D Of(Runtime rt)
-    {
-        foreach (var w in rt.PhysicsWorlds)
-            if (w is PhysicsWorld3D p) return p;
-        PhysicsModule.InstallInto(rt);
-        foreach (var w in rt.PhysicsWorlds)
-            if (w is PhysicsWorld3D p) return p;
-        throw new InvalidOperationException("The 3D physics world could not be installed.");
-    }
+    public static PhysicsWorld3D Of(Runtime rt) => PhysicsModule.WorldOf<PhysicsWorld3D>(rt, "3D");
 
     internal static PhysicsWorld3D Of(GameObject go) => Of(go.runtime ?? Runtime.Current);
 
     // ---------------------------------------------------------------- registration
 
-    internal void Add(ShapeCollider c)
-    {
-        if (colliders.Contains(c)) return;
-        c.needsResolve = true;
-        colliders.Add(c);
-    }
+    internal void Add(ShapeCollider c) => book.Add(c);
 
-    internal void Remove(ShapeCollider c)
-    {
-        Detach(c);
-        colliders.Remove(c);
-    }
+    internal void Remove(ShapeCollider c) => book.Remove(c);
 
-    internal void Add(Rigidbody rb)
-    {
-        if (rb.proxy is not null) return;
-        rb.proxy = new BodyProxy3D(this, rb, rb.gameObject);
-        proxies.Add(rb.proxy);
-        resolveAll = true;
-    }
+    internal void Add(Rigidbody rb) => book.Add(rb);
 
-    internal void Remove(Rigidbody rb)
-    {
-        var p = rb.proxy;
-        if (p is null) return;
-        rb.proxy = null;
-        if (p.body is { } body)
-        {
-            rb.pendingVelocity = body.Velocity.ToNumerics();
-            rb.pendingAngularVelocity = body.AngularVelocity.ToNumerics();
-        }
-        RemoveProxy(p);
-        resolveAll = true;
-    }
+    internal void Remove(Rigidbody rb) => book.Remove(rb);
 
     internal void Add(SpringJoint j)
     {
@@ -135,55 +102,30 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
 
     internal void Remove(SpringJoint j) => joints.Remove(j);
 
-    void RemoveProxy(BodyProxy3D p)
-    {
-        foreach (var c in p.colliders)
-        {
-            if (c.shape is not null) byShape.Remove(c.shape.ShapeId);
-            c.shape = null;
-            c.built = false;
-            c.proxy = null;
-            c.needsResolve = true;
-            contacts.Drop(c.party);
-        }
-        p.colliders.Clear();
-        p.DestroyBody();
-        proxies.Remove(p);
-        if (p.IsStatic) statics.Remove(p.owner);
-        ReleaseIfEmpty();
-    }
+    BodyProxy3D IBodyLibrary<ShapeCollider, Rigidbody, BodyProxy3D>.NewProxy(Rigidbody? rb, GameObject owner) => new(this, rb, owner);
 
-    void Detach(ShapeCollider c)
-    {
-        var p = c.proxy;
-        if (p is null) return;
-        RemoveShape(c);
-        c.built = false;
-        c.proxy = null;
-        p.colliders.Remove(c);
-        p.massDirty = true;
-        contacts.Drop(c.party);
-        if (p.IsStatic && p.colliders.Count == 0) RemoveProxy(p);
-    }
+    void IBodyLibrary<ShapeCollider, Rigidbody, BodyProxy3D>.DropShapes(ShapeCollider c, BodyProxy3D from, bool bodyStays) =>
+        RemoveShape(c, bodyStays ? from.body : null);
 
-    void RemoveShape(ShapeCollider c)
+    void RemoveShape(ShapeCollider c, RigidBody? body)
     {
         if (c.shape is null) return;
         byShape.Remove(c.shape.ShapeId);
-        if (c.proxy?.body is { } body) body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        body?.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
         c.shape = null;
+    }
+
+    void IBodyLibrary<ShapeCollider, Rigidbody, BodyProxy3D>.EndContacts(ContactParty party) => contacts.Drop(party);
+
+    void PutBackLost()
+    {
+        foreach (var p in book.proxies)
+            if (!p.IsStatic) p.PutBackIfLost();
     }
 
     public void OnObjectsDestroyed()
     {
-        for (var i = colliders.Count - 1; i >= 0; i--)
-            if (colliders[i].destroyed) Remove(colliders[i]);
-        for (var i = proxies.Count - 1; i >= 0; i--)
-        {
-            var p = proxies[i];
-            if (p.rb is { destroyed: true } rb) Remove(rb);
-            else if (p.owner.destroyed) RemoveProxy(p);
-        }
+        book.ForgetDestroyed();
         joints.RemoveAll(j => j.destroyed);
     }
 
@@ -207,35 +149,32 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
     {
         if (!(dt > 0)) return;
         lastStep = dt;
-        if (colliders.Count == 0 && proxies.Count == 0)
+        if (book.colliders.Count == 0 && book.proxies.Count == 0)
         {
             if (contacts.HasPendingExits) contacts.Deliver(deliver);
             return;
         }
         Prepare(dt);
+        // A body already lost (an impulse without bound) is not stepped at all; one lost in the step goes back after it.
+        PutBackLost();
         world.Step(dt, false);
-        foreach (var p in proxies)
-            if (!p.IsStatic && p.body is not null) p.SyncToTransform();
+        foreach (var p in book.proxies)
+            if (!p.IsStatic) p.HoldFrozenAxes();
+        PutBackLost();
+        book.MoveTransforms();
         CollectContacts();
         contacts.Deliver(deliver);
     }
 
     /// <summary>Before a frame is drawn: moving bodies are drawn between their last two steps.</summary>
-    internal void LendDrawPoses(RenderState rendering, float fraction)
-    {
-        foreach (var p in proxies)
-            if (!p.IsStatic) p.LendDrawPose(rendering, fraction);
-    }
+    internal void LendDrawPoses(RenderState rendering, float fraction) => book.LendDrawPoses(rendering, fraction);
 
     void Prepare(float dt)
     {
-        foreach (var c in colliders)
-            if (resolveAll || c.needsResolve || !ReferenceEquals(c.transform.parent, c.resolvedParent)) Resolve(c);
-        resolveAll = false;
-        foreach (var p in proxies) p.EnsureBody();
-        foreach (var p in proxies) p.SyncFromTransform(dt);
-        foreach (var c in colliders) SyncShape(c);
-        foreach (var p in proxies) p.SyncSettings(dt);
+        book.FindBodies();
+        book.FollowTransforms(dt);
+        foreach (var c in book.colliders) SyncShape(c);
+        foreach (var p in book.proxies) p.SyncSettings(dt);
         noCollide.Clear();
         foreach (var j in joints)
         {
@@ -249,46 +188,20 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
 
     static (ulong, ulong) Ordered(ulong a, ulong b) => a < b ? (a, b) : (b, a);
 
-    void Resolve(ShapeCollider c)
-    {
-        var rb = Rigidbody.FindFor(c.transform);
-        var target = rb?.proxy ?? StaticFor(c.gameObject);
-        if (!ReferenceEquals(c.proxy, target))
-        {
-            Detach(c);
-            target.colliders.Add(c);
-            target.massDirty = true;
-            c.proxy = target;
-        }
-        c.resolvedParent = c.transform.parent;
-        c.needsResolve = false;
-    }
-
-    BodyProxy3D StaticFor(GameObject go)
-    {
-        if (!statics.TryGetValue(go, out var p))
-        {
-            p = new BodyProxy3D(this, null, go);
-            statics[go] = p;
-            proxies.Add(p);
-        }
-        return p;
-    }
-
     void SyncShape(ShapeCollider c)
     {
         var p = c.proxy!;
         var body = p.body!;
         var t = c.transform;
-        var inv = Quaternion.Inverse(p.frameRot);
-        var localCenter = Vector3.Transform(t.TransformPoint(c.center) - p.framePos, inv);
+        var inv = Quaternion.Inverse(p.frame.rotation);
+        var localCenter = Vector3.Transform(t.TransformPoint(c.center) - p.frame.position, inv);
         var localRot = Quaternion.Normalize(inv * t.rotation);
         var scale = t.lossyScale;
-        var placed = c.built && !c.ShapeSettingsChanged() && Near(localCenter, c.builtCenter) && Near(scale, c.builtScale) &&
+        var placed = c.link.built && !c.ShapeSettingsChanged() && Near(localCenter, c.builtCenter) && Near(scale, c.builtScale) &&
                      MathF.Abs(Quaternion.Dot(localRot, c.builtRotation)) > 1 - 1e-6f;
         if (!placed)
         {
-            RemoveShape(c);
+            RemoveShape(c, body);
             var shape = c.CreatePlaced(localCenter, localRot, scale);
             if (shape is not null)
             {
@@ -300,7 +213,7 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
             c.builtCenter = localCenter;
             c.builtScale = scale;
             c.builtRotation = localRot;
-            c.built = true;
+            c.link.built = true;
             p.massDirty = true;
         }
         var layer = c.gameObject.layer;
@@ -369,7 +282,7 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
     {
         contacts.BeginStep();
         // Touching solids, from the library's contact pairs (kept while bodies sleep).
-        foreach (var p in proxies)
+        foreach (var p in book.proxies)
         {
             if (p.IsStatic || p.body is not { } body) continue;
             foreach (var arbiter in body.Contacts)
@@ -398,20 +311,14 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
         var (a, b) = x.InstanceId < y.InstanceId ? (x, y) : (y, x);
         var key = ContactBook<Pair3D>.Key(a, b);
         seenThisStep.TryGetValue(key, out var seen);
-        if (contacts.TryGet(key, out var pair))
+        if (contacts.CarriesOn(key, trigger, out var pair))
         {
-            if (contacts.SeenThisStep(pair)) return;
-            if (pair.trigger == trigger)
+            if (pair is not null && seen.first is not null)
             {
-                if (seen.first is not null)
-                {
-                    pair.point = seen.point;
-                    pair.normalToSecond = seen.normalToSecond;
-                }
-                contacts.Stay(pair);
-                return;
+                pair.point = seen.point;
+                pair.normalToSecond = seen.normalToSecond;
             }
-            contacts.End(key, pair);
+            return;
         }
         contacts.Begin(key, new Pair3D(a, b, trigger)
         {
@@ -440,19 +347,12 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
     void DeliverSide(Pair3D pair, ShapeCollider self, Rigidbody? selfRb, ShapeCollider other, Rigidbody? otherRb,
         PhysicsCallback which, ContactPhase phase, Vector3 relativeVelocity, Vector3 normalToSelf)
     {
-        if (self.party.Listeners(self.gameObject, selfRb, which, receivers) is not { } targets) return;
+        if (self.link.party.Listeners(self.gameObject, selfRb, which, receivers) is not { } targets) return;
         if (pair.trigger)
         {
-            foreach (var b in targets)
-            {
-                if (b.destroyed) continue;
-                try
-                {
-                    if (phase == ContactPhase.Enter) b.OnTriggerEnter(other);
-                    else b.OnTriggerExit(other);
-                }
-                catch (Exception ex) { Log.Exception(ex); }
-            }
+            PhysicsCallbacks.Tell<Collider>(targets, other, phase == ContactPhase.Enter
+                ? static (b, o) => b.OnTriggerEnter(o)
+                : static (b, o) => b.OnTriggerExit(o));
             return;
         }
         var collision = new Collision
@@ -464,20 +364,12 @@ public sealed class PhysicsWorld3D : IPhysicsWorld
                 ? Array.Empty<ContactPoint>()
                 : new[] { new ContactPoint { point = pair.point, normal = normalToSelf, thisCollider = self, otherCollider = other } },
         };
-        foreach (var b in targets)
+        PhysicsCallbacks.Tell(targets, collision, phase switch
         {
-            if (b.destroyed) continue;
-            try
-            {
-                switch (phase)
-                {
-                    case ContactPhase.Enter: b.OnCollisionEnter(collision); break;
-                    case ContactPhase.Stay: b.OnCollisionStay(collision); break;
-                    default: b.OnCollisionExit(collision); break;
-                }
-            }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
+            ContactPhase.Enter => static (b, c) => b.OnCollisionEnter(c),
+            ContactPhase.Stay => static (b, c) => b.OnCollisionStay(c),
+            _ => static (Behaviour b, Collision c) => b.OnCollisionExit(c),
+        });
     }
 }
 
@@ -498,7 +390,7 @@ internal sealed class Pair3D : ContactPair
     public Vector3 point;
     public Vector3 normalToSecond;
 
-    public Pair3D(ShapeCollider a, ShapeCollider b, bool trigger) : base(a.party, b.party, trigger)
+    public Pair3D(ShapeCollider a, ShapeCollider b, bool trigger) : base(a.link.party, b.link.party, trigger)
     {
         this.a = a;
         this.b = b;

@@ -10,7 +10,7 @@ namespace Clinic.Physics;
 /// one follows its transform, at the velocity that takes it there. Angular velocity is in radians
 /// per second; settings apply from the next physics step.
 /// </summary>
-public sealed class Rigidbody : Behaviour
+public sealed class Rigidbody : Behaviour, IBodyOwner<BodyProxy3D>
 {
     public float mass = 1;
     /// <summary>Linear drag: each step the velocity is divided by (1 + step × drag).</summary>
@@ -28,6 +28,7 @@ public sealed class Rigidbody : Behaviour
     public RigidbodyInterpolation interpolation = RigidbodyInterpolation.Interpolate;
 
     internal BodyProxy3D? proxy;
+    BodyProxy3D? IBodyOwner<BodyProxy3D>.Proxy { get => proxy; set => proxy = value; }
     internal PhysicsWorld3D? world;
     internal Vector3? pendingVelocity, pendingAngularVelocity;
     // Impulses, and velocity changes independent of mass, to apply before the next step.
@@ -94,6 +95,7 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>3D bodies never sleep (there are few, and a sleeping one could be stranded); kept for the shape of the API.</summary>
     public bool IsSleeping() => Live is { } b && !b.IsActive;
 
     public void WakeUp() => Live?.SetActivationState(true);
@@ -150,13 +152,7 @@ public sealed class Rigidbody : Behaviour
         world?.Remove(this);
     }
 
-    internal static Rigidbody? FindFor(Transform t)
-    {
-        for (var x = t; x is not null; x = x.parent)
-            foreach (var c in x.gameObject.components)
-                if (c is Rigidbody rb && !rb.destroyed && rb.proxy is not null) return rb;
-        return null;
-    }
+    internal static Rigidbody? FindFor(Transform t) => BodyBook<ShapeCollider, Rigidbody, BodyProxy3D>.Nearest(t);
 
     static void CheckFinite(Vector3 v, string name)
     {

@@ -13,7 +13,7 @@ namespace Clinic.Physics;
 /// Settings may change at any time and apply from the next physics step. Angles are degrees,
 /// angular velocity degrees per second, torque in mass × length² per second² (radian based).
 /// </summary>
-public sealed class Rigidbody2D : Behaviour
+public sealed class Rigidbody2D : Behaviour, IBodyOwner<BodyProxy2D>
 {
     public RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
     public float mass = 1;
@@ -29,6 +29,7 @@ public sealed class Rigidbody2D : Behaviour
     public RigidbodyInterpolation2D interpolation = RigidbodyInterpolation2D.Interpolate;
 
     internal BodyProxy2D? proxy;
+    BodyProxy2D? IBodyOwner<BodyProxy2D>.Proxy { get => proxy; set => proxy = value; }
     internal PhysicsWorld2D? world;
 
     // Asked for before the body exists (or while its object is inactive); applied when it does.
@@ -220,13 +221,7 @@ public sealed class Rigidbody2D : Behaviour
     }
 
     /// <summary>The nearest enabled body on this object or above it.</summary>
-    internal static Rigidbody2D? FindFor(Transform t)
-    {
-        for (var x = t; x is not null; x = x.parent)
-            foreach (var c in x.gameObject.components)
-                if (c is Rigidbody2D rb && !rb.destroyed && rb.proxy is not null) return rb;
-        return null;
-    }
+    internal static Rigidbody2D? FindFor(Transform t) => BodyBook<ShapeCollider2D, Rigidbody2D, BodyProxy2D>.Nearest(t);
 
     static void CheckFinite(Vector2 v, string name)
     {

@@ -9,23 +9,23 @@ namespace Clinic.Physics;
 /// What the 3D shapes share: registration while enabled, the library shape made from the
 /// settings (world scale applied) and placed in its body's frame, and world bounds.
 /// </summary>
-public abstract class ShapeCollider : Collider
+public abstract class ShapeCollider : Collider, IBodyPart<BodyProxy3D>
 {
     /// <summary>Centre of the shape in the object's local units.</summary>
     public Vector3 center;
 
     internal PhysicsWorld3D? world;
-    internal BodyProxy3D? proxy;
+    internal readonly ColliderLink<BodyProxy3D> link = new();
     internal RigidBodyShape? shape;
-    internal bool needsResolve = true;
-    internal Transform? resolvedParent;
-    internal readonly ContactParty party = new();
 
-    internal bool built;
     internal Vector3 builtCenter, builtScale;
     internal Quaternion builtRotation;
     internal int builtLayer = -1;
     internal bool builtTrigger;
+
+    ColliderLink<BodyProxy3D> IBodyPart<BodyProxy3D>.Link => link;
+
+    internal BodyProxy3D? proxy => link.proxy;
 
     public Rigidbody? attachedRigidbody => proxy is not null ? proxy.rb : Rigidbody.FindFor(transform);
 

@@ -10,24 +10,24 @@ namespace Clinic.Physics;
 /// the shape, and exact world-space queries. The object's world scale and any rotation or
 /// mirroring apply; a collider on a child of a rigid body moves with that body.
 /// </summary>
-public abstract class ShapeCollider2D : Collider2D
+public abstract class ShapeCollider2D : Collider2D, IBodyPart<BodyProxy2D>
 {
     internal PhysicsWorld2D? world;
-    internal BodyProxy2D? proxy;
+    internal readonly ColliderLink<BodyProxy2D> link = new();
     internal readonly List<Fixture> fixtures = new();
-    internal bool needsResolve = true;
-    internal Transform? resolvedParent;
     internal int order;
-    internal readonly ContactParty party = new();
 
     // What the fixtures were built from; a difference means they are stale.
-    internal bool built;
     internal Matrix3x2 builtToBody;
     internal bool builtTrigger;
     internal int builtLayer = -1;
     internal int builtMatrixVersion = -1;
     internal PhysicsMaterial2D? builtMaterial;
     internal int builtMaterialVersion = -1;
+
+    ColliderLink<BodyProxy2D> IBodyPart<BodyProxy2D>.Link => link;
+
+    internal BodyProxy2D? proxy => link.proxy;
 
     /// <summary>The rigid body this collider moves with: its own object's or the nearest parent's.</summary>
     public Rigidbody2D? attachedRigidbody => proxy is not null ? proxy.rb : Rigidbody2D.FindFor(transform);

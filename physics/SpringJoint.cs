@@ -10,7 +10,7 @@ namespace Clinic.Physics;
 /// <see cref="maxDistance"/>] it is slack; outside, it pulls with <see cref="spring"/> × stretch
 /// plus <see cref="damper"/> × the speed of stretching. A kinematic holder moved by its transform
 /// drags what hangs on it. A spring too stiff for the physics step is softened so that it cannot
-/// gain energy.
+/// gain energy, and it never pulls harder than <see cref="maxForce"/>.
 /// </summary>
 public sealed class SpringJoint : Behaviour
 {
@@ -24,6 +24,8 @@ public sealed class SpringJoint : Behaviour
     public float damper = 0.2f;
     public float minDistance;
     public float maxDistance;
+    /// <summary>The strongest pull or push, spring and damper together; however far or fast the ends part, no more.</summary>
+    public float maxForce = float.PositiveInfinity;
     /// <summary>Whether the two connected bodies still collide with each other.</summary>
     public bool enableCollision;
 
@@ -91,7 +93,11 @@ public sealed class SpringJoint : Behaviour
         var m = 1 / invMass;
         var k = MathF.Min(MathF.Max(0, spring), 0.5f * m / (dt * dt));
         var c = MathF.Min(MathF.Max(0, damper), m / dt);
-        var impulse = dir * ((k * stretch + c * speed) * dt);
+        var force = k * stretch + c * speed;
+        var most = maxForce >= 0 ? maxForce : 0;
+        force = Math.Clamp(force, -most, most);
+        if (!float.IsFinite(force)) return;
+        var impulse = dir * (force * dt);
         if (aDynamic)
         {
             var j = impulse.ToJitter();

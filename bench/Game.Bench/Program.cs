@@ -34,7 +34,7 @@ Environment.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
 
 try
 {
-    var cl = CommandLine.Parse(new[] { "--automation", "--screen", "1920x1080" });
+    var cl = CommandLine.Parse(new[] { "--automation", "--seed", "3", "--screen", "1920x1080" });
     using var rt = Boot.CreateRuntime(cl, useUserFolders: false);
     rt.Logger.WriteToStandardError = false;
     rt.Types.Add(typeof(BenchSlot).Assembly);

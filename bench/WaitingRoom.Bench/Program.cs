@@ -53,7 +53,7 @@ public static class Program
     public static Runtime Open(int width, int height, string scene)
     {
         Game_Controller.ResetState();
-        var cl = CommandLine.Parse(new[] { "--fixed-step", "--screen", $"{width}x{height}" });
+        var cl = CommandLine.Parse(new[] { "--fixed-step", "--seed", "3", "--screen", $"{width}x{height}" });
         var rt = Boot.CreateRuntime(cl, useUserFolders: false);
         if (!Boot.StartFirstScene(rt, scene)) throw new InvalidOperationException($"'{scene}' did not load");
         return rt;

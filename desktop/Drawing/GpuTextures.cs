@@ -275,10 +275,28 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
     }
 
     /// <summary>Waits for every decode in flight and uploads it (before a screenshot).</summary>
-    public void FinishPending()
+    public void FinishPending() =>
+        FinishAll(() => entries.Where(kv => kv.Value.decoding is not null).Select(kv => (kv.Key, (Task)kv.Value.decoding!)).ToList(),
+            t => { if (entries.TryGetValue(t, out var e)) Finish(t, e, force: true); });
+
+    /// <summary>
+    /// Finishes every task in flight, those already done first, then waits for any other. A
+    /// decode holds its slot until it is finished here, so one still waiting for a slot can only
+    /// end after those done are finished: waiting on it first would wait for ever.
+    /// </summary>
+    internal static void FinishAll<T>(Func<List<(T key, Task task)>> inFlight, Action<T> finish)
     {
-        foreach (var (t, e) in entries.ToArray())
-            if (e.decoding is not null) Finish(t, e, force: true);
+        while (true)
+        {
+            var open = new List<Task>();
+            foreach (var (key, task) in inFlight())
+            {
+                if (task.IsCompleted) finish(key);
+                else open.Add(task);
+            }
+            if (open.Count == 0) return;
+            Task.WaitAny(open.ToArray());
+        }
     }
 
     static bool Unreadable(Exception ex) => ex is IOException or InvalidOperationException or ArgumentException or InvalidDataException or UnauthorizedAccessException or NotSupportedException;

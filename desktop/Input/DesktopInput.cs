@@ -6,24 +6,41 @@ using Microsoft.Xna.Framework.Input;
 namespace Clinic.Desktop.Input;
 
 /*
- * Turns the desktop's devices into engine input once per frame, in engine screen coordinates
- * (origin bottom-left, y up, over the finished picture inside its letterbox):
- *   - mouse button 0 and the mouse position;
- *   - touch-screen fingers, read from SDL (SDL's mouse events made from touches are switched
- *     off, so a touch is not also a click);
- *   - presses, releases and fingers come from SDL's events as they are queued, in order, so a
- *     click or tap shorter than a frame reaches the game (without SDL: the state once a frame);
- *   - keys: Escape (the back key), F11, Return, Space, Backspace, Tab, arrows, Shift, Ctrl, Alt;
- *   - Shift held when the left button goes down: the drag moves two virtual fingers side by
- *     side (0.4 cm left and right of the pointer) instead of the mouse, until the button lifts,
- *     so a grown-up at a desktop can make the parental lock's two-finger swipe.
+ * Turns the desktop's devices into engine input, in engine screen coordinates (origin
+ * bottom-left, y up, over the finished picture inside its letterbox). Everything comes from
+ * SDL's events in the order they happened (without SDL: the device state once a frame):
+ *   - the left button and the pointer: a held drag moves at every motion event; while the
+ *     button is held the pointer is captured, so a drag that leaves the window keeps its touch,
+ *     is followed along the window's edge and ends there when the button lifts outside;
+ *   - the wheel, as notches;
+ *   - touch-screen fingers (SDL's mouse events made from touches are switched off, so a touch
+ *     is not also a click);
+ *   - keys: Escape (the back key), F11, F12, Return, Space, Backspace, Tab, arrows, Shift, Ctrl,
+ *     Alt; a press and release between two frames are both seen;
+ *   - Shift with the left button: two virtual fingers side by side (0.4 cm left and right of the
+ *     pointer) instead of the mouse, so a grown-up at a desktop can make the parental lock's
+ *     two-finger swipe. Shift pressed during a mouse drag ends the drag there and puts the two
+ *     fingers down at the next frame; Shift let go lifts the two fingers, and the rest of that
+ *     drag does nothing.
  */
 internal sealed class DesktopInput
 {
+    enum Hold { None, Mouse, TwoFingers, Spent }
+
     readonly SdlTouch touch = new();
-    bool mouseDown;
-    bool twoFingers;
-    Vector2 lastMouse = new(float.NaN);
+    Hold hold;
+    bool buttonDown;
+    bool shiftLeft, shiftRight;
+    /// <summary>The pointer in window pixels where it was last seen (inside the window while the button is held).</summary>
+    Vector2 pointer = new(float.NaN);
+    Vector2 lastFedPointer = new(float.NaN);
+    /// <summary>
+    /// Two fingers to put down once the engine has taken the mouse drag's end (the frame it was
+    /// fed in): two frames on, as the touch may first move to where it ended.
+    /// </summary>
+    int? twoFingersAfterFrame;
+    /// <summary>Frames in a row the system has said the button is up while no release came.</summary>
+    int releaseMissing;
     KeyboardState lastKeys;
 
     static readonly (Keys key, KeyCode code)[] KeyMap =
@@ -35,100 +52,249 @@ internal sealed class DesktopInput
         (Keys.RightControl, KeyCode.RightControl), (Keys.LeftAlt, KeyCode.LeftAlt), (Keys.RightAlt, KeyCode.RightAlt),
     };
 
+    /// <summary>SDL scancodes (the key's place on the keyboard) of the keys the engine knows.</summary>
+    static KeyCode FromScancode(int scancode) => scancode switch
+    {
+        41 => KeyCode.Escape,
+        68 => KeyCode.F11,
+        69 => KeyCode.F12,
+        40 or 88 => KeyCode.Return,
+        44 => KeyCode.Space,
+        42 => KeyCode.Backspace,
+        43 => KeyCode.Tab,
+        82 => KeyCode.UpArrow,
+        81 => KeyCode.DownArrow,
+        80 => KeyCode.LeftArrow,
+        79 => KeyCode.RightArrow,
+        225 => KeyCode.LeftShift,
+        229 => KeyCode.RightShift,
+        224 => KeyCode.LeftControl,
+        228 => KeyCode.RightControl,
+        226 => KeyCode.LeftAlt,
+        230 => KeyCode.RightAlt,
+        _ => KeyCode.None,
+    };
+
     public const int FirstVirtualFinger = 0;
 
     readonly List<SdlEvents.Event> caught = new();
     bool? fromEvents;
 
+    /// <summary>Whether the left button is held as far as the game knows.</summary>
+    public bool ButtonHeld => buttonDown;
+
     /// <summary>Feeds this frame's input; returns the keys that went down (for window shortcuts).</summary>
-    public List<Keys> Poll(Runtime rt, Letterbox box, int windowWidth, int windowHeight, bool focused, float halfGapCm)
+    public List<KeyCode> Poll(Runtime rt, Letterbox box, int windowWidth, int windowHeight, bool focused, float halfGapCm)
+    {
+        // SDL runs by the first frame.
+        fromEvents ??= SdlEvents.Install();
+        caught.Clear();
+        if (fromEvents.Value)
+        {
+            SdlEvents.Drain(caught);
+            var pressed = Feed(rt, box, windowWidth, windowHeight, caught, halfGapCm);
+            CheckLostRelease(rt, box, windowWidth, windowHeight, halfGapCm);
+            return pressed;
+        }
+        return FeedFromState(rt, box, windowWidth, windowHeight, focused, halfGapCm);
+    }
+
+    /// <summary>
+    /// Feeds SDL's caught events, in order (tests hand them in directly). Returns the keys that
+    /// went down, repeats left out.
+    /// </summary>
+    internal List<KeyCode> Feed(Runtime rt, Letterbox box, int windowWidth, int windowHeight, IReadOnlyList<SdlEvents.Event> events, float halfGapCm)
     {
         var feed = rt.InputFeed;
-        var pressed = new List<Keys>();
+        var pressed = new List<KeyCode>();
+        var gap = HalfGapPixels(rt.Screen.dpi, halfGapCm);
+        Vector2 Screen(Vector2 windowPos) => box.WindowToScreen(windowPos.X, windowPos.Y);
 
+        touch.Poll(events, fromEvents: true);
+        foreach (var (finger, phase, n) in touch.Events)
+            feed.Touch(finger, phase, box.WindowToScreen(n.X * windowWidth, n.Y * windowHeight));
+
+        if (twoFingersAfterFrame is { } after && rt.Time.frameCount > after + 1) StartTwoFingers(feed, Screen(pointer), gap);
+        foreach (var e in events)
+        {
+            switch (e.kind)
+            {
+                case SdlEvents.Kind.Motion:
+                    pointer = buttonDown ? Inside(e.position, box) : e.position;
+                    break;
+                case SdlEvents.Kind.ButtonDown:
+                    if (buttonDown) break;
+                    buttonDown = true;
+                    releaseMissing = 0;
+                    pointer = e.position;
+                    SdlNative.Try(() => SdlNative.SDL_CaptureMouse(1));
+                    if (Shift && !touch.AnyFinger) StartTwoFingers(feed, Screen(pointer), gap);
+                    else
+                    {
+                        hold = Hold.Mouse;
+                        feed.MouseButton(true, Screen(pointer));
+                    }
+                    lastFedPointer = pointer;
+                    break;
+                case SdlEvents.Kind.ButtonUp:
+                    if (!buttonDown) break;
+                    // Let go outside: the touch ends where it was last seen.
+                    if (Contains(e.position, windowWidth, windowHeight)) pointer = Inside(e.position, box);
+                    MovePointer(feed, Screen(pointer), gap);
+                    Release(feed, Screen(pointer), gap);
+                    break;
+                case SdlEvents.Kind.Wheel:
+                    feed.Wheel(e.position);
+                    break;
+                case SdlEvents.Kind.KeyDown or SdlEvents.Kind.KeyUp:
+                    {
+                        var down = e.kind == SdlEvents.Kind.KeyDown;
+                        var code = FromScancode(e.code);
+                        if (code == KeyCode.None) break;
+                        if (e.repeat) break;
+                        MovePointer(feed, Screen(pointer), gap);
+                        feed.Key(code, down);
+                        if (down) pressed.Add(code);
+                        if (code is KeyCode.LeftShift or KeyCode.RightShift) ShiftChanged(rt, feed, code == KeyCode.LeftShift, down, Screen(pointer), gap);
+                        break;
+                    }
+            }
+        }
+        MovePointer(feed, Screen(pointer), gap);
+        return pressed;
+    }
+
+    bool Shift => shiftLeft || shiftRight;
+
+    void ShiftChanged(Runtime rt, InputFeed feed, bool left, bool down, Vector2 pos, float gap)
+    {
+        var before = Shift;
+        if (left) shiftLeft = down;
+        else shiftRight = down;
+        if (Shift == before || !buttonDown) return;
+        if (Shift && hold == Hold.Mouse && !touch.AnyFinger)
+        {
+            // The drag ends here; the fingers go down once the engine has seen it end.
+            feed.MouseButton(false, pos);
+            hold = Hold.None;
+            twoFingersAfterFrame = rt.Time.frameCount;
+        }
+        else if (!Shift && hold == Hold.TwoFingers)
+        {
+            LiftTwoFingers(feed, pos, gap);
+            hold = Hold.Spent;
+        }
+        else if (!Shift && twoFingersAfterFrame is not null)
+        {
+            twoFingersAfterFrame = null;
+            hold = Hold.Spent;
+        }
+    }
+
+    void StartTwoFingers(InputFeed feed, Vector2 pos, float gap)
+    {
+        twoFingersAfterFrame = null;
+        hold = Hold.TwoFingers;
+        feed.Touch(FirstVirtualFinger, TouchPhase.Began, pos - new Vector2(gap, 0));
+        feed.Touch(FirstVirtualFinger + 1, TouchPhase.Began, pos + new Vector2(gap, 0));
+        lastFedPointer = pointer;
+    }
+
+    void LiftTwoFingers(InputFeed feed, Vector2 pos, float gap)
+    {
+        feed.Touch(FirstVirtualFinger, TouchPhase.Ended, pos - new Vector2(gap, 0));
+        feed.Touch(FirstVirtualFinger + 1, TouchPhase.Ended, pos + new Vector2(gap, 0));
+    }
+
+    /// <summary>Feeds the pointer's place when it moved since it was last fed.</summary>
+    void MovePointer(InputFeed feed, Vector2 pos, float gap)
+    {
+        if (pointer == lastFedPointer || float.IsNaN(pointer.X)) return;
+        lastFedPointer = pointer;
+        if (hold == Hold.TwoFingers)
+        {
+            feed.Touch(FirstVirtualFinger, TouchPhase.Moved, pos - new Vector2(gap, 0));
+            feed.Touch(FirstVirtualFinger + 1, TouchPhase.Moved, pos + new Vector2(gap, 0));
+        }
+        else if (hold != Hold.Spent) feed.MouseMove(pos);
+    }
+
+    void Release(InputFeed feed, Vector2 pos, float gap)
+    {
+        if (hold == Hold.TwoFingers) LiftTwoFingers(feed, pos, gap);
+        else if (hold == Hold.Mouse) feed.MouseButton(false, pos);
+        hold = Hold.None;
+        twoFingersAfterFrame = null;
+        buttonDown = false;
+        releaseMissing = 0;
+        SdlNative.Try(() => SdlNative.SDL_CaptureMouse(0));
+    }
+
+    /// <summary>
+    /// A release the window never heard of (the system gave it to another window): after two
+    /// frames of the system saying the button is up, the drag ends where it was last seen.
+    /// </summary>
+    void CheckLostRelease(Runtime rt, Letterbox box, int windowWidth, int windowHeight, float halfGapCm)
+    {
+        if (!buttonDown) return;
+        uint buttons = 1;
+        if (!SdlNative.Try(() => buttons = SdlNative.SDL_GetGlobalMouseState(out _, out _))) return;
+        if ((buttons & 1) != 0)
+        {
+            releaseMissing = 0;
+            return;
+        }
+        if (++releaseMissing < 3) return;
+        Log.Info("The mouse button was let go where the window could not see it; the drag ends where it was last seen.");
+        Release(rt.InputFeed, box.WindowToScreen(pointer.X, pointer.Y), HalfGapPixels(rt.Screen.dpi, halfGapCm));
+    }
+
+    static bool Contains(Vector2 p, int w, int h) => p.X >= 0 && p.Y >= 0 && p.X < w && p.Y < h;
+
+    /// <summary>The nearest point of the picture (the window less its letterbox bars).</summary>
+    static Vector2 Inside(Vector2 p, Letterbox box) =>
+        new(Math.Clamp(p.X, box.x, box.x + Math.Max(0, box.width - 1)), Math.Clamp(p.Y, box.y, box.y + Math.Max(0, box.height - 1)));
+
+    /// <summary>Without SDL's events: the devices' state, once a frame.</summary>
+    List<KeyCode> FeedFromState(Runtime rt, Letterbox box, int windowWidth, int windowHeight, bool focused, float halfGapCm)
+    {
+        var feed = rt.InputFeed;
+        var pressed = new List<KeyCode>();
         var keys = Keyboard.GetState();
         foreach (var (key, code) in KeyMap)
         {
             var down = keys.IsKeyDown(key);
             if (down == lastKeys.IsKeyDown(key)) continue;
             feed.Key(code, down);
-            if (down) pressed.Add(key);
+            if (down) pressed.Add(code);
         }
         lastKeys = keys;
+        shiftLeft = keys.IsKeyDown(Keys.LeftShift);
+        shiftRight = keys.IsKeyDown(Keys.RightShift);
 
-        // SDL runs by the first frame.
-        fromEvents ??= SdlEvents.Install();
-        caught.Clear();
-        SdlEvents.Drain(caught);
-        var m = Mouse.GetState();
-        var shift = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift);
-        var held = m.LeftButton == ButtonState.Pressed && (focused || mouseDown);
-        Feed(rt, box, windowWidth, windowHeight, caught, fromEvents.Value, new Vector2(m.X, m.Y), held, shift, halfGapCm);
-        return pressed;
-    }
-
-    /// <summary>
-    /// Feeds the fingers and the left button: from SDL's caught events when
-    /// <paramref name="fromEvents"/>, else from the state read now (<paramref name="held"/>).
-    /// <paramref name="pointer"/> is the mouse in window pixels.
-    /// </summary>
-    internal void Feed(Runtime rt, Letterbox box, int windowWidth, int windowHeight, IReadOnlyList<SdlEvents.Event> caught, bool fromEvents,
-        Vector2 pointer, bool held, bool shift, float halfGapCm)
-    {
-        var feed = rt.InputFeed;
-        touch.Poll(caught, fromEvents);
+        touch.Poll(Array.Empty<SdlEvents.Event>(), fromEvents: false);
         foreach (var (finger, phase, n) in touch.Events)
             feed.Touch(finger, phase, box.WindowToScreen(n.X * windowWidth, n.Y * windowHeight));
 
-        var pos = box.WindowToScreen(pointer.X, pointer.Y);
+        var m = Mouse.GetState();
         var gap = HalfGapPixels(rt.Screen.dpi, halfGapCm);
-        var changed = false;
-        if (fromEvents)
+        var held = m.LeftButton == ButtonState.Pressed && (focused || buttonDown);
+        pointer = new Vector2(m.X, m.Y);
+        var pos = box.WindowToScreen(pointer.X, pointer.Y);
+        if (held && !buttonDown)
         {
-            foreach (var e in caught)
+            buttonDown = true;
+            if (Shift && !touch.AnyFinger) StartTwoFingers(feed, pos, gap);
+            else
             {
-                if (e.kind is not (SdlEvents.Kind.ButtonDown or SdlEvents.Kind.ButtonUp)) continue;
-                var at = box.WindowToScreen(e.position.X, e.position.Y);
-                changed |= Button(feed, e.kind == SdlEvents.Kind.ButtonDown, at, gap, shift);
+                hold = Hold.Mouse;
+                feed.MouseButton(true, pos);
             }
+            lastFedPointer = pointer;
         }
-        else if (held != mouseDown) changed = Button(feed, held, pos, gap, shift);
-        if (!changed && pos != lastMouse)
-        {
-            if (twoFingers)
-            {
-                feed.Touch(FirstVirtualFinger, TouchPhase.Moved, pos - new Vector2(gap, 0));
-                feed.Touch(FirstVirtualFinger + 1, TouchPhase.Moved, pos + new Vector2(gap, 0));
-            }
-            else feed.MouseMove(pos);
-        }
-        lastMouse = pos;
-    }
-
-    /// <summary>One press or release of the left button; false when it changes nothing.</summary>
-    bool Button(InputFeed feed, bool down, Vector2 pos, float gap, bool shift)
-    {
-        if (down == mouseDown) return false;
-        mouseDown = down;
-        if (down)
-        {
-            twoFingers = !touch.AnyFinger && shift;
-            if (twoFingers)
-            {
-                feed.Touch(FirstVirtualFinger, TouchPhase.Began, pos - new Vector2(gap, 0));
-                feed.Touch(FirstVirtualFinger + 1, TouchPhase.Began, pos + new Vector2(gap, 0));
-            }
-            else feed.MouseButton(true, pos);
-            return true;
-        }
-        if (twoFingers)
-        {
-            feed.Touch(FirstVirtualFinger, TouchPhase.Ended, pos - new Vector2(gap, 0));
-            feed.Touch(FirstVirtualFinger + 1, TouchPhase.Ended, pos + new Vector2(gap, 0));
-        }
-        else feed.MouseButton(false, pos);
-        twoFingers = false;
-        return true;
+        else if (!held && buttonDown) Release(feed, pos, gap);
+        else MovePointer(feed, pos, gap);
+        return pressed;
     }
 
     static float HalfGapPixels(float dpi, float cm) => Math.Max(8f, (dpi > 0 ? dpi : 96f) / 2.54f * cm);

@@ -12,6 +12,12 @@ internal static unsafe partial class SdlNative
     const string Lib = "SDL2";
 
     [StructLayout(LayoutKind.Sequential)]
+    public struct Rect
+    {
+        public int x, y, w, h;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
     public struct Finger
     {
         public long id;
@@ -57,6 +63,12 @@ internal static unsafe partial class SdlNative
     [LibraryImport(Lib)] public static partial void SDL_QuitSubSystem(uint flags);
     public const uint SDL_INIT_EVENTS = 0x4000;
     [LibraryImport(Lib)] public static partial int SDL_GetDisplayDPI(int displayIndex, out float ddpi, out float hdpi, out float vdpi);
+    [LibraryImport(Lib)] public static partial int SDL_CaptureMouse(int enabled);
+    [LibraryImport(Lib)] public static partial int SDL_GetNumVideoDisplays();
+    [LibraryImport(Lib)] public static partial int SDL_GetDisplayBounds(int displayIndex, Rect* rect);
+    [LibraryImport(Lib)] public static partial int SDL_GetDisplayUsableBounds(int displayIndex, Rect* rect);
+    [LibraryImport(Lib)] public static partial int SDL_GetWindowDisplayIndex(IntPtr window);
+    [LibraryImport(Lib)] public static partial uint SDL_GetGlobalMouseState(out int x, out int y);
 
     /// <summary>Calls SDL, turning a missing library or entry point into false (the feature is then off).</summary>
     public static bool Try(Action call)

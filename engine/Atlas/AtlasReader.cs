@@ -67,13 +67,20 @@ public static class AtlasReader
 
         var pngPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file))!, img.GetString()!);
         if (!File.Exists(pngPath)) throw Bad(file, "meta.image", $"page image '{img.GetString()}' does not exist");
-        var texture = pageTexture(pngPath);
-        if (meta.TryGetProperty("size", out var size))
+        (int w, int h)? said = meta.TryGetProperty("size", out var size) ? Size(file, "meta.size", size) : null;
+        Texture texture;
+        try
         {
-            var (w, h) = Size(file, "meta.size", size);
-            if (w != texture.width || h != texture.height)
-                throw Bad(file, "meta.size", $"says {w}x{h} but '{img.GetString()}' is {texture.width}x{texture.height}");
+            texture = pageTexture(pngPath);
         }
+        catch (ContentException ex) when (said is var (sw, sh))
+        {
+            // A broken page leaves its own frames blank, not the scene without them.
+            Log.WarningOnce(pngPath, $"{ex.Message}; its pictures stay blank.");
+            texture = Texture2D.OfFile(Path.GetFileNameWithoutExtension(pngPath), pngPath, sw, sh);
+        }
+        if (said is var (mw, mh) && (mw != texture.width || mh != texture.height))
+            throw Bad(file, "meta.size", $"says {mw}x{mh} but '{img.GetString()}' is {texture.width}x{texture.height}");
         atlas.AddPage(texture);
 
         if (!root.TryGetProperty("frames", out var frames)) throw Bad(file, "frames", "missing \"frames\"");

@@ -21,6 +21,7 @@ public sealed class SpriteAnimation : Behaviour
     object? resolvedFrom;
     int resolvedCount = -1;
     SpriteAtlas? resolvedAtlas;
+    bool saidEmpty;
 
     public int frameCount => Resolve().Length;
 
@@ -45,7 +46,9 @@ public sealed class SpriteAnimation : Behaviour
         var list = Resolve();
         if (list.Length == 0)
         {
-            Log.Error($"'{name}': the sprite animation has no frames to show.");
+            // Said once: an animation asked for a frame sixty times a second must not flood the log.
+            if (!saidEmpty) Log.Error($"'{name}': the sprite animation has no frames to show ({Source()}).");
+            saidEmpty = true;
             return;
         }
         if (index < 0 || index >= list.Length)
@@ -62,6 +65,8 @@ public sealed class SpriteAnimation : Behaviour
         }
         r.sprite = list[index];
     }
+
+    string Source() => anims is not null ? $"anim set '{anims.name}'" : atlas is not null ? $"atlas '{atlas.name}'" : "no atlas or anim set given";
 
     public Sprite? GetFrame(int index)
     {

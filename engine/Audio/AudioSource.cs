@@ -10,6 +10,11 @@ public sealed class AudioSource : Behaviour
 {
     public AudioClip? clip;
     public float volume = 1f;
+    /// <summary>
+    /// 0..1 on top of <see cref="volume"/>, left alone by whatever fades the volume: a duck that
+    /// holds a source down while something is drawn over the game.
+    /// </summary>
+    public float gain = 1f;
     /// <summary>Playback speed: 2 plays twice as fast and an octave up.</summary>
     public float pitch = 1f;
     public bool loop;

@@ -145,7 +145,7 @@ public sealed class AudioSystem
                 {
                     ["object"] = s.IsAttached ? s.transform.GetPath() : "",
                     ["clip"] = v.clip.name,
-                    ["volume"] = Math.Round(Math.Clamp(s.volume, 0f, 1f) * v.volumeScale, 4),
+                    ["volume"] = Math.Round(Math.Clamp(s.volume, 0f, 1f) * Math.Clamp(s.gain, 0f, 1f) * v.volumeScale, 4),
                     ["pitch"] = Math.Round(s.pitch, 4),
                     ["loop"] = v.Loops,
                     ["time"] = Math.Round(v.ClipPosition(now), 3),

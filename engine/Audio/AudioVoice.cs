@@ -40,8 +40,8 @@ public sealed class AudioVoice
 
     public bool Loops => !oneShot && source.loop;
     public float pitch => anchorPitch;
-    /// <summary>The volume to hear: the source's volume times the one-shot scale, 0 when muted (the listener volume is not in it).</summary>
-    public float volume => source.mute ? 0f : Math.Clamp(source.volume, 0f, 1f) * volumeScale;
+    /// <summary>The volume to hear: the source's volume and gain times the one-shot scale, 0 when muted (the listener volume is not in it).</summary>
+    public float volume => source.mute ? 0f : Math.Clamp(source.volume, 0f, 1f) * Math.Clamp(source.gain, 0f, 1f) * volumeScale;
 
     /// <summary>Seconds of clip played since the start, not wrapped by loops.</summary>
     public double Playhead(double now)

@@ -19,25 +19,42 @@ public sealed class WavFile
     public double seconds => sampleRate > 0 ? (double)frames / sampleRate : 0;
     int BytesPerFrame => channels * bitsPerSample / 8;
 
-    /// <summary>Reads the header; throws <see cref="InvalidDataException"/> saying what is wrong.</summary>
+    /// <summary>Reads the header; throws <see cref="InvalidDataException"/> saying what is wrong, whatever the garble.</summary>
     public static WavFile ReadHeader(string path)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return ReadHeader(fs, path);
+        try
+        {
+            return ReadHeader(fs, path);
+        }
+        catch (EndOfStreamException)
+        {
+            throw new InvalidDataException("the file ends inside a chunk's header");
+        }
+    }
+
+    /// <summary>A chunk id: four bytes, compared as bytes (a garbled one is not text at all).</summary>
+    static string Id(BinaryReader r)
+    {
+        Span<byte> id = stackalloc byte[4];
+        r.BaseStream.ReadExactly(id);
+        foreach (var b in id)
+            if (b is < 0x20 or > 0x7E) return "?";
+        return System.Text.Encoding.ASCII.GetString(id);
     }
 
     static WavFile ReadHeader(Stream s, string path)
     {
         var r = new BinaryReader(s);
         if (s.Length < 12) throw new InvalidDataException("too short to be a WAV file");
-        if (new string(r.ReadChars(4)) != "RIFF") throw new InvalidDataException("not a RIFF file");
+        if (Id(r) != "RIFF") throw new InvalidDataException("not a RIFF file");
         r.ReadUInt32();
-        if (new string(r.ReadChars(4)) != "WAVE") throw new InvalidDataException("not a WAVE file");
+        if (Id(r) != "WAVE") throw new InvalidDataException("not a WAVE file");
         int ch = 0, rate = 0, bits = 0, format = 0;
         var haveFmt = false;
         while (s.Position + 8 <= s.Length)
         {
-            var id = new string(r.ReadChars(4));
+            var id = Id(r);
             var size = (long)r.ReadUInt32();
             var start = s.Position;
             if (id == "fmt ")

@@ -21,7 +21,7 @@ public sealed class ContentException : Exception
     {
         var where = objectPath.Length > 0 ? $" object '{objectPath}'" : "";
         var what = field.Length > 0 ? $" field '{field}'" : "";
-        return $"{file}:{where}{what}: {problem}";
+        return where.Length + what.Length > 0 ? $"{file}:{where}{what}: {problem}" : $"{file}: {problem}";
     }
 }
 

@@ -14,7 +14,8 @@ public sealed class ContentPaths
 
     /// <summary>
     /// CLINIC_CONTENT_DIR and CLINIC_CONTENT_BUILD_DIR when set; else content/ and content-build/
-    /// beside the program (an installed game); else the checkout found above the program (a folder
+    /// beside the program (an installed game), or in Contents/Resources when the program is in a
+    /// macOS bundle's Contents/MacOS; else the checkout found above the program (a folder
     /// holding content/ and Directory.Build.props) with its build/content. A place counts only
     /// when it holds the scene list and the built manifest; when none does, the error names every
     /// place tried.
@@ -29,13 +30,25 @@ public sealed class ContentPaths
         if (!string.IsNullOrEmpty(src)) tried.Add(new ContentPaths(src, string.IsNullOrEmpty(built) ? Path.Combine(src, "..", "build", "content") : built));
         else
         {
-            tried.Add(new ContentPaths(Path.Combine(programDir, "content"), string.IsNullOrEmpty(built) ? Path.Combine(programDir, "content-build") : built));
+            tried.Add(Installed(programDir, built));
+            if (BundleResources(programDir) is { } resources) tried.Add(Installed(resources, built));
             if (FindRepoRoot(programDir) is { } repo)
                 tried.Add(new ContentPaths(Path.Combine(repo, "content"), string.IsNullOrEmpty(built) ? Path.Combine(repo, "build", "content") : built));
         }
         foreach (var c in tried)
             if (c.HasContent) return c;
         throw new ContentNotFoundException(tried);
+    }
+
+    static ContentPaths Installed(string dir, string? built) =>
+        new(Path.Combine(dir, "content"), string.IsNullOrEmpty(built) ? Path.Combine(dir, "content-build") : built);
+
+    /// <summary>Contents/Resources of the macOS bundle whose Contents/MacOS holds the program, else null.</summary>
+    static string? BundleResources(string programDir)
+    {
+        var macOS = new DirectoryInfo(Path.TrimEndingDirectorySeparator(Path.GetFullPath(programDir)));
+        if (macOS.Name != "MacOS" || macOS.Parent is not { Name: "Contents" } contents) return null;
+        return Path.Combine(contents.FullName, "Resources");
     }
 
     /// <summary>The scene list among the sources and the manifest among the built files.</summary>

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Clinic.Engine;
 
 public enum RuntimePlatform
@@ -63,6 +65,28 @@ public static class EngineAnalytics
     public static bool performanceReportingEnabled { get; set; } = true;
 }
 
-/// <summary>Marks a static method without parameters that the engine runs once when the application loads.</summary>
+/// <summary>
+/// Marks a static method without parameters that the engine runs once when the application loads:
+/// a class puts its own statics to their launch values there, so every run starts afresh.
+/// </summary>
 [AttributeUsage(AttributeTargets.Method)]
-public sealed class RunOnLoadAttribute : Attribute { }
+public sealed class RunOnLoadAttribute : Attribute
+{
+    /// <summary>Runs the marked methods of these assemblies (again, for a new run in the same process).</summary>
+    public static void RunAll(IEnumerable<Assembly> assemblies)
+    {
+        const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var asm in assemblies)
+        {
+            foreach (var t in Runtime.SafeTypes(asm))
+            {
+                foreach (var m in t.GetMethods(Statics))
+                {
+                    if (m.GetCustomAttribute<RunOnLoadAttribute>() is null || m.GetParameters().Length != 0) continue;
+                    try { m.Invoke(null, null); }
+                    catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex); }
+                }
+            }
+        }
+    }
+}

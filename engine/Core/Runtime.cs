@@ -18,6 +18,8 @@ public sealed class RuntimeOptions
     public string? PrefsPath;
     public string? LogFile;
     public bool LogToStandardError = true;
+    /// <summary>Every log line on the terminal and in the file, not only warnings, errors and notices.</summary>
+    public bool LogVerbose;
     public ContentPaths? Content;
     /// <summary>Assemblies whose component types scene files may name (the engine's own are always in).</summary>
     public List<Assembly> ComponentAssemblies = new();
@@ -86,6 +88,7 @@ public sealed partial class Runtime : IDisposable
         Options = options ?? new RuntimeOptions();
         MakeCurrent();
         Logger.WriteToStandardError = Options.LogToStandardError;
+        Logger.Verbose = Options.LogVerbose;
         if (Options.LogFile is not null) Logger.OpenFile(Options.LogFile);
         Random = new RandomSource(Options.Seed);
         Screen.width = Options.ScreenWidth;
@@ -116,21 +119,7 @@ public sealed partial class Runtime : IDisposable
     public IReadOnlyList<Camera> Cameras => cameras;
 
     /// <summary>Runs the methods marked to run once when the application loads.</summary>
-    public void RunLoadInitialisers()
-    {
-        foreach (var asm in Types.Assemblies)
-        {
-            foreach (var t in SafeTypes(asm))
-            {
-                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (m.GetCustomAttribute<RunOnLoadAttribute>() is null || m.GetParameters().Length != 0) continue;
-                    try { m.Invoke(null, null); }
-                    catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex); }
-                }
-            }
-        }
-    }
+    public void RunLoadInitialisers() => RunOnLoadAttribute.RunAll(Types.Assemblies);
 
     internal static IEnumerable<Type> SafeTypes(Assembly asm)
     {
@@ -302,13 +291,17 @@ public sealed partial class Runtime : IDisposable
     /// <summary>
     /// The application goes to the background (true) or comes back (false), as a phone does with
     /// an app that is left: the pause notices go out, frames stop (so game time, routines and
-    /// physics stand still) and nothing is heard; coming back, all of it goes on from where it was.
+    /// physics stand still), nothing is heard and input is dropped; coming back, all of it goes on
+    /// from where it was, and a touch that was held when the game went away ends.
     /// </summary>
     public void SetInBackground(bool away)
     {
         if (InBackground == away) return;
         MakeCurrent();
         InBackground = away;
+        // Touches made while away are dropped, not played on return; what was held then has ended.
+        InputFeed.SetClosed(away);
+        if (!away) Input.EndAllHeld(InputFeed);
         Audio.SetSuspended(away);
         SetPaused(away);
     }

@@ -14,7 +14,13 @@ public sealed class ScreenState
 {
     public int width { get; set; } = 1280;
     public int height { get; set; } = 720;
-    public float dpi { get; set; } = 160;
+    public float dpi { get; set; } = UsualDpi;
+
+    /// <summary>What a screen that does not say its density (dpi 0, as some devices report) is taken to have.</summary>
+    public const float UsualDpi = 160;
+
+    /// <summary>The density the touch rules measure with: the screen's own, or <see cref="UsualDpi"/> when it gives none.</summary>
+    public float effectiveDpi => dpi > 0 ? dpi : UsualDpi;
     Rect? safe;
     ScreenOrientation? orientation;
 
@@ -42,6 +48,7 @@ public static class Screen
     public static int width => S.width;
     public static int height => S.height;
     public static float dpi => S.dpi;
+    public static float effectiveDpi => S.effectiveDpi;
     public static Rect safeArea => S.safeArea;
     public static ScreenOrientation orientation => S.Orientation;
     public static bool fullScreen => S.fullScreen;

@@ -14,8 +14,8 @@ namespace Clinic.Engine;
  *
  * Two-finger swipe. A pair forms when a second finger goes down while exactly one touches; a
  * third finger spoils the pair. When the first finger of the pair lifts, the pair is judged
- * once (a cancelled finger ends it unjudged). With D the movement of the midpoint of the two
- * fingers since the pair formed:
+ * once (a cancelled finger ends it unjudged), on both fingers' places in that frame. With D the
+ * movement of the midpoint of the two fingers since the pair formed:
  *   - |D| is at least MinDistanceCm (1 cm) on the screen;
  *   - both fingers moved at least half that distance, each within DirectionToleranceDegrees
  *     (30°) of the same axis direction as D: fingers that move apart, or one that stays put,
@@ -78,7 +78,7 @@ public sealed class GestureRecognizer
 
     float Centimetre()
     {
-        var dpi = rt.Screen.dpi > 0 ? rt.Screen.dpi : 160f;
+        var dpi = rt.Screen.effectiveDpi;
         var cm = dpi / 2.54f;
         var limit = Math.Min(rt.Screen.width, rt.Screen.height) / 5f;
         return limit > 0 ? Math.Min(cm, limit) : cm;
@@ -95,6 +95,10 @@ public sealed class GestureRecognizer
                 mouseIsFinger = false;
                 Track(MouseFinger, TouchPhase.Canceled, fingers[MouseFinger].position, now);
             }
+            // Every finger is where this frame has it before any lift is judged: two fingers
+            // that lift together are judged where both ended, not one of them where it last was.
+            foreach (var t in touches)
+                if (t.phase != TouchPhase.Began && fingers.TryGetValue(t.fingerId, out var seen)) seen.position = t.position;
             foreach (var t in touches) Track(t.fingerId, t.phase, t.position, now);
             foreach (var id in fingers.Keys.ToArray())
                 if (Array.FindIndex(touches, t => t.fingerId == id) < 0) Track(id, TouchPhase.Canceled, fingers[id].position, now);

@@ -54,27 +54,62 @@ public sealed class InputFeed
     internal readonly List<(int finger, TouchPhase phase, Vector2 pos)> touchEvents = new();
     internal readonly List<(bool down, Vector2 pos)> mouseButtons = new();
     internal Vector2? mouseMove;
+    internal Vector2 wheel;
     internal readonly List<(KeyCode key, bool down)> keys = new();
+    bool closed;
 
     /// <summary>A finger went down, moved or lifted (phase Began, Moved, Ended or Canceled).</summary>
     public void Touch(int finger, TouchPhase phase, Vector2 screenPos)
     {
-        lock (gate) touchEvents.Add((finger, phase, screenPos));
+        lock (gate)
+            if (!closed) touchEvents.Add((finger, phase, screenPos));
     }
 
     public void MouseMove(Vector2 screenPos)
     {
-        lock (gate) mouseMove = screenPos;
+        lock (gate)
+            if (!closed) mouseMove = screenPos;
     }
 
+    /// <summary>A press or release of mouse button 0; the pointer is there now.</summary>
     public void MouseButton(bool down, Vector2 screenPos)
     {
-        lock (gate) mouseButtons.Add((down, screenPos));
+        lock (gate)
+        {
+            if (closed) return;
+            mouseButtons.Add((down, screenPos));
+            mouseMove = screenPos;
+        }
+    }
+
+    /// <summary>The mouse wheel turned by this many notches (x to the right, y away from the user).</summary>
+    public void Wheel(Vector2 notches)
+    {
+        lock (gate)
+            if (!closed) wheel += notches;
     }
 
     public void Key(KeyCode key, bool down)
     {
-        lock (gate) keys.Add((key, down));
+        lock (gate)
+            if (!closed) keys.Add((key, down));
+    }
+
+    /// <summary>
+    /// In the background (true) everything fed is dropped, along with what was fed and not yet
+    /// taken: a tap made while the game was away is not played when it comes back.
+    /// </summary>
+    internal void SetClosed(bool away)
+    {
+        lock (gate)
+        {
+            closed = away;
+            touchEvents.Clear();
+            mouseButtons.Clear();
+            mouseMove = null;
+            wheel = Vector2.Zero;
+            keys.Clear();
+        }
     }
 }
 
@@ -86,7 +121,7 @@ public sealed partial class InputState
     readonly Dictionary<int, float> lastSample = new();
     Touch[] frameTouches = Array.Empty<Touch>();
     bool mouseHeld, mouseDown, mouseUp;
-    Vector2 mousePos;
+    Vector2 mousePos, wheelTurn;
     readonly HashSet<KeyCode> held = new(), down = new(), up = new();
     readonly List<(int finger, TouchPhase phase, Vector2 pos)> carryTouches = new();
     readonly List<(bool down, Vector2 position)> mouseChanges = new();
@@ -95,6 +130,8 @@ public sealed partial class InputState
     public Touch GetTouch(int i) => frameTouches[i];
     public Touch[] touches => frameTouches;
     public Vector3 mousePosition => new(mousePos, 0);
+    /// <summary>Wheel notches turned since the last frame (x to the right, y away from the user).</summary>
+    public Vector2 mouseScrollDelta => wheelTurn;
     public bool GetMouseButton(int b) => b == 0 && mouseHeld;
     public bool GetMouseButtonDown(int b) => b == 0 && mouseDown;
     public bool GetMouseButtonUp(int b) => b == 0 && mouseUp;
@@ -109,6 +146,20 @@ public sealed partial class InputState
     public IReadOnlyList<(bool down, Vector2 position)> mouseButtonChanges => mouseChanges;
 
     /// <summary>
+    /// Back from the background: whatever was held when the game went away is over (its release,
+    /// if it came, was dropped). Every finger still down gets a Canceled and the mouse button a
+    /// release in the next frame; held keys are let go without a key-up.
+    /// </summary>
+    internal void EndAllHeld(InputFeed feed)
+    {
+        carryTouches.Clear();
+        foreach (var id in order)
+            if (live[id].phase is not (TouchPhase.Ended or TouchPhase.Canceled)) feed.Touch(id, TouchPhase.Canceled, live[id].position);
+        if (mouseHeld) feed.MouseButton(false, mousePos);
+        held.Clear();
+    }
+
+    /// <summary>
     /// Takes everything fed since the last frame. A finger that goes down and lifts between two
     /// frames is seen as Began in one frame and Ended in the next, so no tap is lost. The mouse
     /// button and keys report what happened: down and up in one frame are both seen.
@@ -119,6 +170,7 @@ public sealed partial class InputState
         List<(bool down, Vector2 pos)> buttons;
         List<(KeyCode key, bool down)> keyEvents;
         Vector2? move;
+        Vector2 wheel;
         lock (feed.gate)
         {
             events = new(carryTouches);
@@ -130,6 +182,8 @@ public sealed partial class InputState
             feed.keys.Clear();
             move = feed.mouseMove;
             feed.mouseMove = null;
+            wheel = feed.wheel;
+            feed.wheel = Vector2.Zero;
         }
         carryTouches.Clear();
 
@@ -195,13 +249,14 @@ public sealed partial class InputState
 
         mouseDown = mouseUp = false;
         mouseChanges.Clear();
-        if (move is { } m) mousePos = m;
+        wheelTurn = wheel;
         foreach (var (isDown, pos) in buttons)
         {
-            mousePos = pos;
             if (isDown && !mouseHeld) { mouseDown = true; mouseHeld = true; mouseChanges.Add((true, pos)); }
             else if (!isDown && mouseHeld) { mouseUp = true; mouseHeld = false; mouseChanges.Add((false, pos)); }
         }
+        // The pointer is where the last event, a move or a button, left it.
+        if (move is { } m) mousePos = m;
 
         down.Clear();
         up.Clear();
@@ -221,6 +276,7 @@ public static class Input
     public static Touch GetTouch(int i) => I.GetTouch(i);
     public static Touch[] touches => I.touches;
     public static Vector3 mousePosition => I.mousePosition;
+    public static Vector2 mouseScrollDelta => I.mouseScrollDelta;
     public static bool GetMouseButton(int b) => I.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => I.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => I.GetMouseButtonUp(b);

@@ -13,17 +13,25 @@ public enum LogType
 
 public readonly record struct LogEntry(LogType type, string text, string stackTrace);
 
-/// <summary>One run's log: kept in memory (for the automation driver), written to standard error and a file.</summary>
+/// <summary>
+/// One run's log: kept whole in memory (for the automation driver), and written to standard error
+/// and a file for a player or a supporter to read: warnings, errors and the lines said with
+/// <see cref="Log.Notice"/>; every line only when <see cref="Verbose"/>.
+/// </summary>
 public sealed class Logger : IDisposable
 {
     readonly List<LogEntry> entries = new();
     readonly object gate = new();
+    readonly HashSet<string> said = new(StringComparer.Ordinal);
     TextWriter? file;
 
     /// <summary>Raised for every message on the thread that logged it: (text, stack trace, type).</summary>
     public event Action<string, string, LogType>? messageReceived;
 
     public bool WriteToStandardError { get; set; } = true;
+
+    /// <summary>Every line also goes to standard error and the file, not only what a reader needs.</summary>
+    public bool Verbose { get; set; }
 
     /// <summary>Entries beyond this are dropped from memory (the file keeps everything).</summary>
     public int MemoryLimit { get; set; } = 20000;
@@ -54,8 +62,26 @@ public sealed class Logger : IDisposable
         }
     }
 
-    public void Write(LogType type, string text, string stackTrace)
+    public void Write(LogType type, string text, string stackTrace) => Write(type, text, stackTrace, shown: type != LogType.Log);
+
+    /// <summary>Writes the line the first time <paramref name="key"/> is given in this run (a bad file is named once); false after.</summary>
+    public bool WriteOnce(string key, LogType type, string text, string stackTrace = "")
     {
+        lock (gate)
+        {
+            if (!said.Add(key)) return false;
+        }
+        Write(type, text, stackTrace);
+        return true;
+    }
+
+    /// <summary>A line a player or a supporter needs (the start-up facts): always on the terminal and in the file.</summary>
+    public void Notice(string text) => Write(LogType.Log, text, "", shown: true);
+
+    /// <param name="shown">Written to standard error and the file even when not verbose.</param>
+    internal void Write(LogType type, string text, string stackTrace, bool shown)
+    {
+        shown |= Verbose;
         lock (gate)
         {
             if (entries.Count >= MemoryLimit)
@@ -64,13 +90,16 @@ public sealed class Logger : IDisposable
                 dropped += MemoryLimit / 2;
             }
             entries.Add(new LogEntry(type, text, stackTrace));
-            var line = $"[{type}] {text}";
-            if (WriteToStandardError) Console.Error.WriteLine(line);
-            file?.WriteLine(line);
-            if (stackTrace.Length > 0 && type is LogType.Error or LogType.Exception or LogType.Assert)
+            if (shown)
             {
-                if (WriteToStandardError) Console.Error.WriteLine(stackTrace);
-                file?.WriteLine(stackTrace);
+                var line = $"[{type}] {text}";
+                if (WriteToStandardError) Console.Error.WriteLine(line);
+                file?.WriteLine(line);
+                if (stackTrace.Length > 0 && type is LogType.Error or LogType.Exception or LogType.Assert)
+                {
+                    if (WriteToStandardError) Console.Error.WriteLine(stackTrace);
+                    file?.WriteLine(stackTrace);
+                }
             }
         }
         try
@@ -120,9 +149,17 @@ public static class Log
         remove => L.messageReceived -= value;
     }
 
+    /// <summary>A line for the curious: in the log kept in memory, on the terminal and in the file only when verbose.</summary>
     public static void Info(string text) => L.Write(LogType.Log, text, "");
+
+    /// <summary>A line a player or a supporter needs (the start-up facts): always on the terminal and in the file.</summary>
+    public static void Notice(string text) => L.Notice(text);
+
     public static void Warning(string text) => L.Write(LogType.Warning, text, Trace());
     public static void Error(string text) => L.Write(LogType.Error, text, Trace());
+
+    /// <summary>A warning about <paramref name="key"/> (a file, say) the first time only, however often it comes up.</summary>
+    public static void WarningOnce(string key, string text) => L.WriteOnce(key, LogType.Warning, text, Trace());
 
     public static void Assert(bool condition, string text = "Assertion failed")
     {
@@ -132,8 +169,23 @@ public static class Log
     public static void Exception(Exception ex)
     {
         var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
+        if (IsReported(inner)) return;
         L.Write(LogType.Exception, $"{inner.GetType().Name}: {inner.Message}", inner.StackTrace ?? "");
     }
+
+    const string ReportedKey = "Clinic.Reported";
+
+    /// <summary>
+    /// Marks a failure that was said in words already (an error naming the bad file): wherever it is
+    /// thrown on to, it is not logged again with its stack.
+    /// </summary>
+    public static T Reported<T>(T ex) where T : Exception
+    {
+        ex.Data[ReportedKey] = true;
+        return ex;
+    }
+
+    public static bool IsReported(Exception ex) => ex.Data.Contains(ReportedKey);
 
     static string Trace() => new StackTrace(2, false).ToString();
 }

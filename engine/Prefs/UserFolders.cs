@@ -4,12 +4,13 @@ namespace Clinic.Engine;
 public enum UserSystem { Linux, Windows, MacOS }
 
 /// <summary>
-/// Where a player's files go: the preferences in the configuration folder, the log (and what the
-/// host records) in the data folder and the logs folder. Each system's usual places:
-/// Linux $XDG_CONFIG_HOME and $XDG_DATA_HOME (else ~/.config and ~/.local/share), Windows
-/// %APPDATA% and %LOCALAPPDATA%, macOS ~/Library/Application Support and ~/Library/Logs.
+/// Where a player's files go: the preferences in the configuration folder, what the host records
+/// in the data folder, the log in the logs folder. Each system's usual places: Linux
+/// $XDG_CONFIG_HOME, $XDG_DATA_HOME and $XDG_STATE_HOME (else ~/.config, ~/.local/share and
+/// ~/.local/state), Windows %APPDATA% and %LOCALAPPDATA%, macOS ~/Library/Application Support and
+/// ~/Library/Logs. <see cref="FormerLogs"/> is where an older version of the game kept its log.
 /// </summary>
-public sealed record UserFolders(string Config, string Data, string Logs)
+public sealed record UserFolders(string Config, string Data, string Logs, string? FormerLogs = null)
 {
     public const string GameFolder = "clinic";
     const string MacGameFolder = "Animal Clinic";
@@ -46,11 +47,38 @@ public sealed record UserFolders(string Config, string Data, string Logs)
             default:
                 {
                     var data = Path.Combine(Env("XDG_DATA_HOME", Path.Combine(home, ".local", "share")), GameFolder);
-                    return new UserFolders(Path.Combine(Env("XDG_CONFIG_HOME", Path.Combine(home, ".config")), GameFolder), data, data);
+                    var state = Path.Combine(Env("XDG_STATE_HOME", Path.Combine(home, ".local", "state")), GameFolder);
+                    return new UserFolders(Path.Combine(Env("XDG_CONFIG_HOME", Path.Combine(home, ".config")), GameFolder), data, state, data);
                 }
         }
     }
 
     public string PrefsFile => Path.Combine(Config, "prefs.json");
-    public string LogFile => Path.Combine(Logs, "clinic.log");
+    public string LogFile => Path.Combine(Logs, LogName);
+
+    const string LogName = "clinic.log";
+
+    /// <summary>
+    /// Brings the log an older version left in <see cref="FormerLogs"/> to the logs folder, once, so
+    /// the last run's log is still beside the new one; the old place is left without logs.
+    /// </summary>
+    public void TakeFormerLog()
+    {
+        if (FormerLogs is null || FormerLogs == Logs) return;
+        var former = Path.Combine(FormerLogs, LogName);
+        try
+        {
+            if (File.Exists(former) && !File.Exists(LogFile))
+            {
+                Directory.CreateDirectory(Logs);
+                File.Move(former, LogFile);
+            }
+            File.Delete(former);
+            File.Delete(Logger.PreviousLogPath(former));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The old log only helps a supporter; a new one is written either way.
+        }
+    }
 }

@@ -56,6 +56,9 @@ public sealed class Texture2D : Texture
         height = h;
     }
 
+    /// <summary>A texture backed by a file whose size is known without reading it.</summary>
+    public static Texture2D OfFile(string name, string file, int w, int h) => new(name, file, w, h);
+
     /// <summary>A texture backed by a PNG file; reads only the size from its header.</summary>
     public static Texture2D FromFile(string name, string pngPath)
     {

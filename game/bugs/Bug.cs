@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Clinic.Engine;
+using Clinic.Game.Flow;
 using Clinic.Game.Input;
 using Clinic.Game.Presentation;
 using Clinic.Game.Treatments;
@@ -12,9 +13,10 @@ namespace Clinic.Game.Bugs;
 /// kept inside the screen; a finger that lands on it picks it up, and it struggles hanging under
 /// the finger. Let go over the jar it flies in and counts once; let go anywhere else it is thrown
 /// the way the finger moved and goes on hopping. Every random choice goes through the seeded
-/// source, so a run replays the same way.
+/// source, so a run replays the same way. A touch on a flea's body catches it, the nearest one when
+/// several are under the finger; a touch that catches none makes only fleas just beside it hop away.
 /// </summary>
-public class Bug : Touchable_Abstract
+public class Bug : Touchable_Abstract, IHintTool
 {
     public enum JumpStyle { Normal = 0, Finger = 1, Foot = 2 }
 
@@ -23,8 +25,8 @@ public class Bug : Touchable_Abstract
     public List<AudioClip>? JumpSounds;
     public List<AudioClip>? JarSounds;
     public List<AudioClip>? CatchSounds;
-    /// <summary>A finger that lands this near (world units) without catching it scares the flea away.</summary>
-    public float scareDistance = 3f;
+    /// <summary>A finger that catches no flea and lands this near (world units) outside this one's hit area scares it away.</summary>
+    public float scareDistance = 0.5f;
 
     /// <summary><see cref="sizeToHit"/> in pixels; also the margin that keeps landings on screen.</summary>
     public int onScreenSize;
@@ -45,6 +47,11 @@ public class Bug : Touchable_Abstract
     public bool isPicked;
     // Screen point of the finger it is hopping away from, for the next jump only.
     Vector2? fleeFrom;
+    // A new finger near by that this flea did not take: it scares it unless another flea took it.
+    (int frame, int touch, Vector2 at)? nearMiss;
+
+    bool IHintTool.HintDone => BugDone;
+    bool IHintTool.HintHeld => isPicked;
 
     public bool IsHeld => isPicked;
     public JumpStyle CurrentJumpStyle => curJumpStyle;
@@ -63,7 +70,8 @@ public class Bug : Touchable_Abstract
         onScreenSize = (int)Touchable_Abstract.WorldToPixels(new Vector2(sizeToHit, 0)).X;
         var r = 1.25f * onScreenSize;
         TestDistSqr = r * r;
-        TouchDepthTest = HeightTest;
+        // No priority test: of the fleas under the finger the nearest takes it (the distance test alone).
+        TouchDepthTest = null;
         MyAnim = GetComponentInChildren<SpriteAnimsHelper>(true);
         MyAudio = GetComponentInChildren<AudioSource>(true);
         if (MyAudio == null) Log.Error("No audio for bug");
@@ -89,16 +97,26 @@ public class Bug : Touchable_Abstract
     Vector3 Up => CamTransform?.up ?? Vector3.UnitY;
     Vector3 Forward => CamTransform?.forward ?? Vector3.UnitZ;
 
-    /// <summary>After the claims: a new finger close by that did not catch this flea makes it hop away.</summary>
+    /// <summary>After the claims: a new finger close by that did not catch this flea may scare it, once the frame's catches are known.</summary>
     public override void MyTouchFunction(VTouch touch)
     {
         base.MyTouchFunction(touch);
         if (isPicked || BugDone || touch.phase != TouchPhase.Began || MyTouchIndexes is null) return;
         if (Array.IndexOf(MyTouchIndexes, touch.touchIndex) >= 0) return;
         var finger = new Vector2(touch.position.X, touch.position.Y);
-        var scare = Touchable_Abstract.WorldToPixels(new Vector2(scareDistance, 0)).X;
-        if (Vector2.DistanceSquared(finger, TestPos) > scare * scare) return;
-        fleeFrom = finger;
+        var near = MathF.Sqrt(TestDistSqr) + Touchable_Abstract.WorldToPixels(new Vector2(scareDistance, 0)).X;
+        if (Vector2.DistanceSquared(finger, TestPos) <= near * near) nearMiss = (Time.frameCount, touch.touchIndex, finger);
+    }
+
+    /// <summary>A near miss scares the flea only when the finger caught no flea at all.</summary>
+    protected override void LateUpdate()
+    {
+        if (nearMiss is not { } miss) return;
+        nearMiss = null;
+        if (miss.frame != Time.frameCount || isPicked || BugDone) return;
+        foreach (var other in FindObjectsOfType<Bug>())
+            if (other.isPicked && other.MyTouchIndexes is { } held && Array.IndexOf(held, miss.touch) >= 0) return;
+        fleeFrom = miss.at;
         StopRoutine(nameof(JumpToNewPos));
         StopRoutine(nameof(RunToNewPos));
         curJumpStyle = JumpStyle.Normal;
@@ -118,17 +136,42 @@ public class Bug : Touchable_Abstract
 
     /// <summary>
     /// A random point inside the margins: one bug size from the sides and bottom, four from the
-    /// top; and not behind the jar, where the child could not see it (a few tries).
+    /// top; and not behind the jar, where the child could not see it, nor under a button, where a
+    /// finger after the flea would press the button (a few tries, then clear of the buttons).
     /// </summary>
     Vector2 RandomTarget()
     {
         var p = Vector2.Zero;
+        var buttons = GUI_Button_Abstract.OnScreenCircles();
         for (var i = 0; i < 8; i++)
         {
             p = new Vector2(
                 Rand.Range(onScreenSize, Screen.width - onScreenSize),
                 Rand.Range(onScreenSize, Screen.height - 4 * onScreenSize));
-            if (!BehindJar(p)) break;
+            if (!BehindJar(p) && !NearAButton(p, buttons)) break;
+        }
+        return ClearOfButtons(p, buttons);
+    }
+
+    /// <summary>The flea drawn at that point (about two bug sizes across) would touch a button's circle.</summary>
+    bool NearAButton(Vector2 p, List<(Vector2 at, float radius)> buttons)
+    {
+        foreach (var (at, radius) in buttons)
+            if (Vector2.Distance(p, at) < radius + 2 * onScreenSize) return true;
+        return false;
+    }
+
+    /// <summary>A point too near a button goes straight below it, far enough to be clear.</summary>
+    Vector2 ClearOfButtons(Vector2 p, List<(Vector2 at, float radius)>? buttons = null)
+    {
+        buttons ??= GUI_Button_Abstract.OnScreenCircles();
+        foreach (var (at, radius) in buttons)
+        {
+            if (Vector2.Distance(p, at) >= radius + 2 * onScreenSize) continue;
+            var dx = p.X - at.X;
+            // Straight below the circle's edge at this x, or beside it when below is off the screen.
+            var y = at.Y - MathF.Sqrt(MathF.Max(0, (radius + 2 * onScreenSize) * (radius + 2 * onScreenSize) - dx * dx));
+            p = y >= onScreenSize ? new Vector2(p.X, (int)MathF.Min(p.Y, y)) : new Vector2((int)(at.X + radius + 2 * onScreenSize), p.Y);
         }
         return p;
     }
@@ -165,7 +208,7 @@ public class Bug : Touchable_Abstract
             x = Math.Clamp(aim.X, onScreenSize, Math.Max(onScreenSize, Screen.width - onScreenSize));
             y = Math.Clamp(aim.Y, onScreenSize, Math.Max(onScreenSize, Screen.height - 4 * onScreenSize));
         }
-        return ClearOfJar(new Vector2((int)x, (int)y));
+        return ClearOfButtons(ClearOfJar(new Vector2((int)x, (int)y)));
     }
 
     /// <summary>Thrown: ten times the finger's last step away, kept inside the same margins.</summary>
@@ -176,7 +219,7 @@ public class Bug : Touchable_Abstract
         var s = cam != null ? cam!.WorldToScreenPoint(aim) : aim;
         var x = Math.Clamp(s.X, onScreenSize, Math.Max(onScreenSize, Screen.width - onScreenSize));
         var y = Math.Clamp(s.Y, onScreenSize, Math.Max(onScreenSize, Screen.height - 4 * onScreenSize));
-        return ClearOfJar(new Vector2((int)x, (int)y));
+        return ClearOfButtons(ClearOfJar(new Vector2((int)x, (int)y)));
     }
 
     // ---------------------------------------------------------------- on its own

@@ -45,7 +45,8 @@ public class Burken : GUI_Element
         MathF.Abs(screen.X - BurkOnScreenPos.X) < BurkOnScreenSize.X && MathF.Abs(screen.Y - BurkOnScreenPos.Y) < BurkOnScreenSize.Y;
 
     /// <summary>A new game starts with no jar.</summary>
-    public static void ResetState()
+    [RunOnLoad]
+    static void ResetStatics()
     {
         BurkOnScreenPos = Vector2.Zero;
         BurkOnScreenSize = Vector2.Zero;

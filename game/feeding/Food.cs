@@ -63,6 +63,7 @@ public class Food : Touchable_Abstract
     SpringJoint2D? spring;
     Feed_Animal? animal;
     float depth;
+    readonly Reach.Watch reach = new();
 
     public bool foodGrabbed => grabbed;
     public Collider2D? curCollider => cur;
@@ -353,7 +354,9 @@ public class Food : Touchable_Abstract
     protected override void FixedUpdate()
     {
         var body = MyRigidbody;
-        if (grabbed || isBusy || body == null || lieDownStrength <= 0) return;
+        // Thrown off the screen or left on the Home button, it comes back in.
+        if (!isBusy) reach.Keep(this, !grabbed, () => !grabbed && !isBusy, body);
+        if (grabbed || isBusy || body == null || reach.Returning || lieDownStrength <= 0) return;
         if (body!.isKinematic || body.gravityScale <= 0 || body.velocity.LengthSquared() > 0.25f) return;
         // Standing: the long axis within 30 degrees of upright.
         var z = transform.eulerAngles.Z * MathF.PI / 180f;

@@ -45,6 +45,7 @@ public class LeguanFly : TreatmentTool
     SpriteAnimsHelper? mySprite;
     PhysicsMaterial2D? flyMat;
     bool isPickedLayer;
+    readonly Reach.Watch reach = new();
     float savedBounciness;
 
     public LeguanFly() => sizeToPick = 1f;
@@ -210,6 +211,8 @@ public class LeguanFly : TreatmentTool
     protected override void FixedUpdate()
     {
         if (busy) return;
+        if (!isMenuFly) reach.Keep(this, !isPicked, () => !isPicked, myBody);
+        if (reach.Returning) return;
         if (!isMenuFly && NearMouth())
         {
             StartRoutine(nameof(MoveToGoalPos));

@@ -12,6 +12,15 @@ namespace Clinic.Game.Flow;
 /// </summary>
 public abstract class GUI_Button_Abstract : GUI_Element
 {
+    /// <summary>The screen's buttons as drawn (centre and radius, pixels), a little larger for their bounce.</summary>
+    public static List<(System.Numerics.Vector2 at, float radius)> OnScreenCircles()
+    {
+        var circles = new List<(System.Numerics.Vector2, float)>();
+        foreach (var b in FindObjectsOfType<GUI_Button_Abstract>())
+            if (b.OnScreenSize.X > 0) circles.Add((new System.Numerics.Vector2(b.OnScreenPos.X, b.OnScreenPos.Y), 1.15f * b.OnScreenSize.X));
+        return circles;
+    }
+
     public bool DeferNotify = true;
     public float ButtonAnimationCrossfadeTime = 0.15f;
     public AudioClip? AppearSound;

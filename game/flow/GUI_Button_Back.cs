@@ -7,6 +7,9 @@ public class GUI_Button_Back : GUI_Button_Abstract
 {
     public static GUI_Button_Back? Instance;
 
+    [RunOnLoad]
+    static void ResetStatics() => Instance = null;
+
     public string LoadLevelName = "";
     public GUI_Controller.TransitionType TransitionType = GUI_Controller.TransitionType.Fade;
 

@@ -9,6 +9,9 @@ public class GUI_Button_Home : GUI_Button_Abstract
 {
     public static GUI_Button_Home? Instance;
 
+    [RunOnLoad]
+    static void ResetStatics() => Instance = null;
+
     public Animation? ResetFlerp;
 
     protected override void OnEnable()

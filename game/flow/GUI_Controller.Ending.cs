@@ -141,7 +141,8 @@ public partial class GUI_Controller
     }
 
     /// <summary>Forgets the live controller (a new run in the same process).</summary>
-    internal static void ResetState()
+    [RunOnLoad]
+    static void ResetStatics()
     {
         GUIController = null;
         GUICamera = null;

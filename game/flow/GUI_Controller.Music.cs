@@ -5,6 +5,33 @@ namespace Clinic.Game.Flow;
 
 public partial class GUI_Controller
 {
+    /// <summary>The music's share while the grown-ups' lock or the settings screen is over the game.</summary>
+    public float musicCoveredGain = 0.2f;
+    /// <summary>Seconds the music takes to go down under them and to come back.</summary>
+    public float musicDuckTime = 0.4f;
+
+    /// <summary>
+    /// Something for grown-ups is over the game: the parental lock, or the host's settings screen
+    /// (which takes the application's focus, as a device's settings do).
+    /// </summary>
+    public static bool MusicCovered => KitEntry.ParentalLockVisible || !Application.isFocused;
+
+    /// <summary>The music's gain now: 1, or going down to <see cref="musicCoveredGain"/> while covered.</summary>
+    public float MusicGain => Music_SoundSource != null ? Music_SoundSource!.gain : 1f;
+
+    /// <summary>
+    /// Ducks the music under the lock and the settings, and brings it back when they close. It
+    /// works on the sources' gain, so the fades and the star curtain's duck, which set their
+    /// volumes, go on beneath it unchanged.
+    /// </summary>
+    void DuckMusicWhenCovered()
+    {
+        var target = MusicCovered ? musicCoveredGain : 1f;
+        var step = musicDuckTime > 0 ? Time.unscaledDeltaTime * (1f - musicCoveredGain) / musicDuckTime : 1f;
+        foreach (var s in new[] { Music_SoundSource, Music_Intro_SoundSource })
+            if (s != null) s!.gain = Mathx.MoveTowards(s.gain, target, step);
+    }
+
     /// <summary>
     /// The music rules of a switch: leaving the waiting room or coming back to it changes the
     /// music; the menu and the waiting room share one loop, treatments and feeding the other.
@@ -30,10 +57,13 @@ public partial class GUI_Controller
         }
     }
 
+    /// <summary>The player's music switch as the host's settings screen writes it: on unless set to 0.</summary>
+    static bool MusicSetting => PlayerPrefs.GetInt("music_enabled", 1) == 1;
+
     /// <summary>Reads "music_enabled" again (the host's settings screen may have changed it).</summary>
     public void ChangeMusicSetting()
     {
-        var on = PlayerPrefs.GetInt("music_enabled", 1) == 1;
+        var on = MusicSetting;
         if (on == music_enabled) return;
         music_enabled = on;
         if (!on)

@@ -117,7 +117,7 @@ public partial class GUI_Controller : Behaviour
         DontDestroyOnLoad(gameObject);
 
         NextMusic = PastWaitingRoom(SceneManager.GetActiveScene().buildIndex) ? MinigameMusic : WaitingRoomMusic;
-        music_enabled = PlayerPrefs.GetInt("music_enabled", 1) == 1;
+        music_enabled = MusicSetting;
         if (music_enabled) StartRoutine(nameof(FadeInMusic), 2.5f);
 
         StopRoutine(nameof(FadeTheScreen));
@@ -145,6 +145,11 @@ public partial class GUI_Controller : Behaviour
     protected override void OnEnable()
     {
         if (registered) PauseHandler.MusicSettingChangeCallback += ChangeMusicSetting;
+    }
+
+    protected override void Update()
+    {
+        if (registered) DuckMusicWhenCovered();
     }
 
     protected override void OnDisable()

@@ -42,7 +42,7 @@ public class GUI_Element : Touchable_Abstract
     {
         base.Start();
         float W = Screen.width, H = Screen.height;
-        var dpi = Screen.dpi == 0 ? 160f : Screen.dpi;
+        var dpi = Screen.effectiveDpi;
         screenSizeMultiplier = dpi / H;
         RefScale = MathF.Min(W, H) / RefScreenSize;
         Offset.X *= RefScale;

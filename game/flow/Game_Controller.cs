@@ -21,8 +21,22 @@ public class Game_Controller : Behaviour
     public static bool characterWasSelected;
     public static bool newGameStarted = true;
     public static bool isLoading;
-    /// <summary>Screen dpi divided by screen width, computed on first use (0 until then).</summary>
+    /// <summary>Rubbing progress per pixel of finger travel, from the screen's dpi (a fixed amount per inch), computed on first use (0 until then).</summary>
     public static float ScreenSizeMultiplier;
+
+    /// <summary>
+    /// Rubbing progress per inch of finger travel, so the same rub takes the same time on every
+    /// screen. 160 / 12 keeps the feel the rubbing tools were tuned to on a screen 1920 pixels
+    /// (12 inches at 160 dpi) wide.
+    /// </summary>
+    public const float RubProgressPerInch = 160f / 12f;
+
+    /// <summary><see cref="ScreenSizeMultiplier"/>, worked out from the screen on first use.</summary>
+    public static float RubProgressPerPixel()
+    {
+        if (ScreenSizeMultiplier == 0) ScreenSizeMultiplier = RubProgressPerInch / Screen.effectiveDpi;
+        return ScreenSizeMultiplier;
+    }
     public static Game_Controller? GameController;
 
     public GameObject? VirtualTouchHandler;
@@ -42,8 +56,14 @@ public class Game_Controller : Behaviour
         if (SceneManager.GetActiveScene().buildIndex >= GUI_Controller.WaitingRoomIndex) newGameStarted = false;
     }
 
-    /// <summary>Puts every static of the game back to its launch value (a new run in the same process).</summary>
-    public static void ResetState()
+    /// <summary>
+    /// Puts every static of the game back to its launch value (a new run in the same process): each
+    /// class resets its own, in a method marked to run when the application loads.
+    /// </summary>
+    public static void ResetState() => RunOnLoadAttribute.RunAll([typeof(Game_Controller).Assembly]);
+
+    [RunOnLoad]
+    static void ResetStatics()
     {
         SelectedCharacter = "Undulat";
         HealedAnimal = new Dictionary<string, bool>(16);
@@ -55,16 +75,5 @@ public class Game_Controller : Behaviour
         isLoading = false;
         ScreenSizeMultiplier = 0;
         GameController = null;
-        VirtualTouch.ResetState();
-        GUI_Controller.ResetState();
-        GUI_Button_Home.Instance = null;
-        GUI_Button_Back.Instance = null;
-        PauseHandler.ResetState();
-        LogHandler.ResetState();
-        KitEntry.Target = KitEntry.Kit;
-        WaitingRoom.CharacterSelect_Camera.ResetState();
-        Treatments.Heal_Dog.HealDogInstance = null;
-        Treatments.Heal_Grodilainen.grodilainen = null;
-        Bugs.Burken.ResetState();
     }
 }

@@ -1,3 +1,4 @@
+using Clinic.Engine;
 using Pelo.Hubkit;
 
 namespace Clinic.Game.Flow;
@@ -32,6 +33,9 @@ public static class KitEntry
 {
     public static readonly IKitEntryPoints Kit = new FacadeEntryPoints();
     public static IKitEntryPoints Target = Kit;
+
+    [RunOnLoad]
+    static void ResetStatics() => Target = Kit;
 
     public static void OnApplicationStart() => Target.OnApplicationStart();
     public static void PlayIntroMovie(string filename) => Target.PlayIntroMovie(filename);

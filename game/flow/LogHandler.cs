@@ -61,7 +61,8 @@ public static class LogHandler
     }
 
     /// <summary>Unhooks from the log (a new run in the same process gets a fresh log).</summary>
-    internal static void ResetState()
+    [RunOnLoad]
+    static void ResetStatics()
     {
         if (isInited)
         {

@@ -39,7 +39,8 @@ public class PauseHandler : Behaviour
     }
 
     /// <summary>Drops every subscriber (a new run in the same process).</summary>
-    internal static void ResetState()
+    [RunOnLoad]
+    static void ResetStatics()
     {
         MusicSettingChangeCallback = null;
         CrossPromoSettingChangeCallback = null;

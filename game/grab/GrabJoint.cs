@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Input;
+using Clinic.Game.Presentation;
 using Clinic.Game.Tools;
 using Clinic.Game.Treatments;
 using Clinic.Physics;
@@ -13,9 +14,11 @@ namespace Clinic.Game.Grab;
 /// the finger (never from further than <see cref="MaxPull"/> away), so the child can roll it
 /// over. It also draws its legs: held, they reach for the finger; free, they swing back in a
 /// quarter second to their rest pose, or wave with their idle animation while the turtle is
-/// still on its back. When the turtle is done every handle lets go for good.
+/// still on its back. When the turtle is done every handle lets go for good. To the hint it is a
+/// leg to pull, held while a finger has it, and not the one to show while the pull the hint would
+/// show runs off the screen's side (the other leg's then shows).
 /// </summary>
-public class GrabJoint : Touchable_Abstract
+public class GrabJoint : Touchable_Abstract, IHintTool
 {
     /// <summary>One leg drawn by a handle: its root turns towards its foot end.</summary>
     [Serializable]
@@ -52,6 +55,7 @@ public class GrabJoint : Touchable_Abstract
     public Heal_Turtle? MyRagdollTurtle;
 
     AudioSource? myAudio;
+    NextStepHint? hint;
 
     public float PickRadiusPixels => MathF.Sqrt(TestDistSqr);
 
@@ -82,6 +86,7 @@ public class GrabJoint : Touchable_Abstract
             }
         }
         myAudio = GetComponent<AudioSource>();
+        hint = FindObjectOfType<NextStepHint>();
     }
 
     protected override void OnDestroy()
@@ -106,7 +111,14 @@ public class GrabJoint : Touchable_Abstract
             myAudio.Play();
         }
         if (MyRagdollTurtle != null) MyRagdollTurtle!.AddGrabbed();
-        if (grabPos != null) transform.position = grabPos!.position;
+        // The handle jumps to where the finger holds it rather than travels there from where it was
+        // last let go: a spring's damper would take that trip for a fling.
+        if (grabPos != null)
+        {
+            var at = HandleFor(grabPos!.position, WorldAt(touch.position, TestDepth));
+            if (GetComponent<Rigidbody>() is { } handle) handle.position = at;
+            else transform.position = at;
+        }
         if (MyJoint != null && turtle != null && grabPos != null)
         {
             MyJoint!.connectedBody = turtle;
@@ -158,6 +170,7 @@ public class GrabJoint : Touchable_Abstract
     {
         var offset = finger - grab;
         var len = offset.Length();
+        if (!float.IsFinite(len)) return grab;
         if (len > MaxPull) offset *= MaxPull / len;
         return grab + offset;
     }
@@ -232,6 +245,8 @@ public class GrabJoint : Touchable_Abstract
         }
         var k = Waving;
         var s = Mathx.Clamp01(legsSmoothedT);
+        var (pull, shown) = HintPull();
+        var up = turtle != null ? turtle!.transform.up : Vector3.UnitY;
         foreach (var f in MyFeetObjects)
         {
             if (f.RootTransform == null || f.EndTransform == null) continue;
@@ -241,8 +256,42 @@ public class GrabJoint : Touchable_Abstract
             var anim = f.FootAnim != null ? f.FootAnim!.position : rest;
             var target = rest + (anim - rest) * k;
             var end = f.releasedLocPos + (target - f.releasedLocPos) * s;
+            if (shown > 0)
+            {
+                // The legs go with the hint's hand, as they would with a finger.
+                var root = rootT.position;
+                var q = ReachFor(root, new Vector3(pull.X, pull.Y, root.Z), up);
+                pull = new Vector3(q.X, q.Y, pull.Z);
+                end += (q - end) * shown;
+            }
             rootT.rotation = TurnTowards(rootT.position, end);
             f.EndTransform!.position = end;
         }
+    }
+
+    /// <summary>Where the hint's soft hand pulls this leg, and how much of the hand shows (0 when it does not).</summary>
+    (Vector3 at, float shown) HintPull()
+    {
+        if (hint is not { HandShown: true } h || grabPos == null || h.CurrentTool != gameObject || !(h.handAlpha > 0)) return (Vector3.Zero, 0);
+        var grab = grabPos!.position;
+        return (HandleFor(grab, grab + h.HandOffset), Mathx.Clamp01(h.HandAlpha / h.handAlpha));
+    }
+
+    bool IHintTool.HintDone => busy || !HintPullFits();
+
+    bool IHintTool.HintHeld => grabbed;
+
+    /// <summary>Whether the pull the hint shows for this leg ends inside the screen, so a child doing the same is not stopped at its side.</summary>
+    bool HintPullFits()
+    {
+        if (hint == null || grabPos == null || Camera.main is not { } cam) return true;
+        foreach (var step in hint!.Steps)
+        {
+            if (step.Tool != gameObject || step.gesture != HintGesture.Pull || step.direction.LengthSquared() < 1e-8f) continue;
+            var d = Vector2.Normalize(step.direction) * step.reach;
+            var x = cam.WorldToViewportPoint(grabPos!.position + new Vector3(d, 0)).X;
+            return x is >= 0.02f and <= 0.98f;
+        }
+        return true;
     }
 }

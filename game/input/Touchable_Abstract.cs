@@ -103,6 +103,15 @@ public abstract class Touchable_Abstract : Behaviour
     /// <summary>The world point under a screen point, at world depth <paramref name="z"/>, through the main camera.</summary>
     protected static Vector3 WorldAt(Vector3 screen, float z) => ScreenToWorldAt(screen, z);
 
+    /// <summary>What is shown moving when this object answers a touch: the object itself unless a class says otherwise.</summary>
+    protected virtual Transform? AnswerShown => transform;
+
+    /// <summary>Touched while it cannot be used yet: a small shake and a soft sound, so the child waits.</summary>
+    protected void AnswerNotReady() => TouchAnswer.NotReady(AnswerShown);
+
+    /// <summary>Answers a touch at once with a motion and, when given, a sound.</summary>
+    protected void AnswerTouch(TouchMotion motion, AudioClip? clip = null) => TouchAnswer.Touched(AnswerShown, motion, clip);
+
     public virtual void OnTouchBegin(VTouch touch) { }
     public virtual void OnTouchMove(VTouch touch) { }
     public virtual void OnTouchHold(VTouch touch) { }
@@ -180,7 +189,10 @@ public abstract class Touchable_Abstract : Behaviour
             if (MyTouchIndexes[i] == -1 && touch.phase == TouchPhase.Began)
             {
                 if ((TouchPosTest is null || TouchPosTest(touch)) && (TouchDepthTest is null || TouchDepthTest(touch)))
+                {
                     MyTouchIndexes[i] = touch.touchIndex;
+                    touch.claimed = true;
+                }
             }
             if (MyTouchIndexes[i] != touch.touchIndex) continue;
             switch (touch.phase)

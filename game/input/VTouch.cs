@@ -16,6 +16,8 @@ public sealed class VTouch
     public float testDistSqr = float.PositiveInfinity;
     public float testHeight = float.PositiveInfinity;
     public bool touchIsUsed;
+    /// <summary>Set when a touchable object took this touch; a new touch nothing took was a miss.</summary>
+    public bool claimed;
 
     /// <summary>An empty touch: nothing set, phase Canceled, index -1.</summary>
     public VTouch() { }

@@ -21,12 +21,16 @@ public class VirtualTouch : Behaviour
 
     public static event VirtualTouchDepthTest? VTDepthTestCallback;
     public static event VirtualTouchInput? VirtualTouchCallback;
+    /// <summary>A new touch that no touchable object took (or that one took and says it missed): a place to answer it quietly.</summary>
+    public static event Action<VTouch>? TouchMissed;
 
     Vector3 prevMousePos;
     bool hasMouseTouch;
     /// <summary>Fingers handed out and not yet ended: one that vanishes unseen (lifted while input was blocked, taken by the host) is cancelled.</summary>
     readonly List<VTouch> live = new();
     readonly Queue<(bool down, Vector2 position)> pendingMouse = new();
+    /// <summary>This frame moves the mouse touch to where the button was let go; the release itself comes next frame.</summary>
+    bool releaseAhead;
 
     enum MouseChange { None, Down, Up }
 
@@ -51,6 +55,7 @@ public class VirtualTouch : Behaviour
         foreach (var change in Engine.Input.mouseButtonChanges) pendingMouse.Enqueue(change);
         var mouseChange = MouseChange.None;
         var changeAt = Vector3.Zero;
+        releaseAhead = false;
         VTouch[]? fingers = null;
         var mouseLost = false;
         if (count is >= 1 and <= 11)
@@ -74,7 +79,7 @@ public class VirtualTouch : Behaviour
         if (hasMouseTouch)
         {
             var t = new VTouch();
-            t.position = mouseChange == MouseChange.None ? Engine.Input.mousePosition : changeAt;
+            t.position = mouseChange == MouseChange.None && !releaseAhead ? Engine.Input.mousePosition : changeAt;
             t.deltaPosition = new Vector2(t.position.X, t.position.Y) - new Vector2(prevMousePos.X, prevMousePos.Y);
             t.touchIndex = 0;
             prevMousePos = t.position;
@@ -97,6 +102,8 @@ public class VirtualTouch : Behaviour
         {
             foreach (var t in touches) VTDepthTestCallback?.Invoke(t);
             foreach (var t in touches) VirtualTouchCallback?.Invoke(t);
+            foreach (var t in touches)
+                if (t.phase == TouchPhase.Began && !t.claimed) ReportMissed(t);
         }
 
         if (hasMouseTouch && (mouseChange == MouseChange.Up || mouseLost))
@@ -149,6 +156,13 @@ public class VirtualTouch : Behaviour
             }
             if (!down && hasMouseTouch)
             {
+                // Let go away from where the touch was last seen: it first moves there, so
+                // whoever holds it follows the whole way (a scroll is a scroll, not a tap).
+                if (Vector2.DistanceSquared(pos, new Vector2(prevMousePos.X, prevMousePos.Y)) >= 1e-10f)
+                {
+                    releaseAhead = true;
+                    return MouseChange.None;
+                }
                 pendingMouse.Dequeue();
                 return MouseChange.Up;
             }
@@ -165,8 +179,12 @@ public class VirtualTouch : Behaviour
         return MouseChange.None;
     }
 
+    /// <summary>Tells whoever answers misses that this touch landed on nothing (an object that takes every touch says so for one it has no use for).</summary>
+    public static void ReportMissed(VTouch touch) => TouchMissed?.Invoke(touch);
+
     /// <summary>Forgets the dispatcher and every subscriber (a new run in the same process).</summary>
-    internal static void ResetState()
+    [RunOnLoad]
+    static void ResetStatics()
     {
         VTouches = null;
         if (VTHandler != null) VTHandler!.live.Clear();
@@ -174,11 +192,12 @@ public class VirtualTouch : Behaviour
         inputBusy = false;
         VTDepthTestCallback = null;
         VirtualTouchCallback = null;
+        TouchMissed = null;
     }
 
     static void BackKey()
     {
-        if (SceneManager.GetActiveScene().name != "_Menu")
+        if (SceneManager.GetActiveScene().name != GUI_Controller.MenuScene)
         {
             if (GUI_Button_Home.Instance != null) GUI_Button_Home.Instance!.GoHome();
             else if (GUI_Button_Back.Instance != null) GUI_Button_Back.Instance!.GoBack();

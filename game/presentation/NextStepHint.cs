@@ -44,6 +44,12 @@ public class NextStepHint : Behaviour
     public class Step
     {
         public GameObject? Tool;
+        /// <summary>
+        /// For pieces made while the scene plays (the fleas): the class name of the play objects the
+        /// step shows instead of one <see cref="Tool"/>. The first one there and not done is shown
+        /// until it is done or gone.
+        /// </summary>
+        public string ToolType = "";
         public List<GameObject> Targets = new();
         /// <summary>Radius of the ring on the target, world units.</summary>
         public float markerRadius = 0.8f;
@@ -271,12 +277,25 @@ public class NextStepHint : Behaviour
     {
         for (var i = 0; i < Steps.Count; i++)
         {
+            if (Steps[i].ToolType.Length > 0) Steps[i].Tool = PieceOfType(Steps[i]);
             var tool = Steps[i].Tool;
             if (tool == null || !tool!.activeInHierarchy) continue;
             if (ToolDone(tool)) continue;
             return i;
         }
         return -1;
+    }
+
+    /// <summary>The step's piece of its <see cref="Step.ToolType"/>: the one shown so far while it lasts, else the first there and not done.</summary>
+    static GameObject? PieceOfType(Step s)
+    {
+        if (s.Tool != null && s.Tool!.activeInHierarchy && !ToolDone(s.Tool)) return s.Tool;
+        foreach (var h in FindObjectsOfType<IHintTool>())
+        {
+            if (h is not Component c || c.GetType().Name != s.ToolType || !c.gameObject.activeInHierarchy || h.HintDone) continue;
+            return c.gameObject;
+        }
+        return null;
     }
 
     static bool ToolDone(GameObject tool)

@@ -16,6 +16,8 @@ public class StretchBetween : Behaviour
     public float length = 1f;
     /// <summary>The picture's scale when unstretched.</summary>
     public Vector2 baseScale = Vector2.One;
+    /// <summary>The thinnest it gets, a share of its full thickness, so a long band still reads as one.</summary>
+    public float minThickness = 0.15f;
 
     protected override void LateUpdate()
     {
@@ -25,7 +27,7 @@ public class StretchBetween : Behaviour
         var d = new Vector2(b.X - a.X, b.Y - a.Y);
         transform.position = new Vector3(a.X, a.Y, transform.position.Z);
         transform.rotation = Mathx.Euler(0, 0, MathF.Atan2(d.Y, d.X) * 180f / MathF.PI);
-        var thick = Thickness != null ? MathF.Max(0.15f, Thickness!.localScale.Y) : 1f;
+        var thick = Thickness != null ? MathF.Max(minThickness, Thickness!.localScale.Y) : 1f;
         transform.localScale = new Vector3(baseScale.X * d.Length() / length, baseScale.Y * thick, 1);
     }
 }

@@ -10,7 +10,8 @@ namespace Clinic.Game.Snail;
 /// <summary>
 /// A little worm from the snail's shell: a small physical body the child drags on a spring. Near
 /// its goal (held or not) it drops into its finish place, reports once, and crawls away to the
-/// left. Let go anywhere else, it falls back and waits to be taken again.
+/// left. Let go anywhere else, it falls back and waits to be taken again; thrown or let go out of
+/// reach, it comes back in.
 /// </summary>
 public class Snailworm : Touchable_Abstract, IHintTool
 {
@@ -39,6 +40,7 @@ public class Snailworm : Touchable_Abstract, IHintTool
     bool busy;
     public bool isPicked;
     bool hasTurned;
+    readonly Reach.Watch reach = new();
 
     public bool IsBusy => busy;
     /// <summary>Home, it needs nothing more, though it stays about while it crawls off.</summary>
@@ -165,10 +167,12 @@ public class Snailworm : Touchable_Abstract, IHintTool
         if (body != null) body!.drag = freeDrag;
     }
 
-    /// <summary>Held or pushed there, a worm near its goal counts.</summary>
+    /// <summary>Held or pushed there, a worm near its goal counts; one left out of reach comes back.</summary>
     protected override void FixedUpdate()
     {
-        if (busy || MoveToTransform == null) return;
+        if (busy) return;
+        reach.Keep(this, !isPicked, () => !isPicked, body);
+        if (reach.Returning || MoveToTransform == null) return;
         var d = new Vector2(myTransform!.position.X - MoveToTransform!.position.X, myTransform.position.Y - MoveToTransform.position.Y);
         if (d.LengthSquared() <= sizeToPick * sizeToPick) StartRoutine(nameof(MoveToGoalPos));
     }

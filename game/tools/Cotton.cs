@@ -9,7 +9,7 @@ namespace Clinic.Game.Tools;
 /// The cotton swab. It follows the finger directly; rubbed over a dirt spot it wears the spot by
 /// the finger's travel and turns dirtier itself, and a looping rubbing sound follows the speed of
 /// the rub. Once every spot in the scene is gone, lifting the finger raises <see cref="CorrectCallback"/>.
-/// It has no goal and never slides back by itself.
+/// It has no goal and stays where it is let go, unless that is out of reach.
 /// </summary>
 public class Cotton : TreatmentTool
 {
@@ -200,6 +200,7 @@ public class Cotton : TreatmentTool
         isPicked = false;
         if (amountOfDirt == 0) CorrectCallback?.Invoke(0);
         Silence(0);
+        ComeBackInReach();
     }
 
     /// <summary>Sends the swab away; the seconds until it has gone.</summary>

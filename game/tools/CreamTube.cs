@@ -31,6 +31,9 @@ public class CreamTube : TreatmentTool
     public Transform? CreamSpawnPos;
     public Transform? CreamGoTo;
 
+    /// <summary>World units from its rest within which the tube is in sight (coming in, or squeezed and going).</summary>
+    const float NearRest = 2f;
+
     bool hasSetInPos;
     AudioSource? MyAudio;
     Vector3 inPos;
@@ -111,7 +114,13 @@ public class CreamTube : TreatmentTool
 
     public override void OnTouchBegin(VTouch touch)
     {
-        if (busy) return;
+        if (busy)
+        {
+            // Its box is where it rests: while it is away that is only wall, and a tap there is a miss.
+            if (Vector3.DistanceSquared(transform.position, inPos) < NearRest * NearRest) AnswerNotReady();
+            else VirtualTouch.ReportMissed(touch);
+            return;
+        }
         StopRoutine(nameof(ObjIn));
         PlayClip(MyAudio, PickAudioClip);
         StartRoutine(nameof(ObjOut));

@@ -167,6 +167,7 @@ public class DragDropObject : TreatmentTool
             return;
         }
         if (!shouldHangInAir) StartRoutine(nameof(ResetObjPos));
+        else saveTouchPos = TouchInReach(saveTouchPos, WorldAt(saveTouchPos, TestDepth - Lift));
         PlayClip(MyAudio, CancelAudioClip);
         if (MySpriteAnim != null && IdleSpriteAnim.Length > 0) MySpriteAnim!.Play(IdleSpriteAnim, -1, false);
         else if (MyMF != null) MyMF!.sharedMesh = StartMesh;

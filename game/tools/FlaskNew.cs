@@ -96,11 +96,12 @@ public class FlaskNew : TreatmentTool
         if (!isPicked && !busy && hasBeenPicked) MoveIt(null);
     }
 
+    Vector3 Hold => holdNozzleAbove > 0 ? nozzleReach + new Vector3(0, holdNozzleAbove, 0) : Vector3.Zero;
+
     void MoveIt(VTouch? touch)
     {
         if (touch is not null) saveTouchPos = touch.position;
-        var hold = holdNozzleAbove > 0 ? nozzleReach + new Vector3(0, holdNozzleAbove, 0) : Vector3.Zero;
-        FollowStep(WorldAt(saveTouchPos, TestDepth - Lift) + hold, followSpeed);
+        FollowStep(WorldAt(saveTouchPos, TestDepth - Lift) + Hold, followSpeed);
         var pos = transform.position;
 
         // Sideways motion tips the flask; a change of direction is held back by one step.
@@ -166,6 +167,8 @@ public class FlaskNew : TreatmentTool
     {
         if (busy) return;
         isPicked = false;
+        // It hangs where it is let go, or, out of reach, at the nearest place in reach.
+        saveTouchPos = TouchInReach(saveTouchPos, WorldAt(saveTouchPos, TestDepth - Lift) + Hold);
         GrabCallback?.Invoke(false);
         if (mySpider != null && mySpider!.eyesAmount <= 0) FinishThis();
         if (isFinished) FinishThis();

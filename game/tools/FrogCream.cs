@@ -131,6 +131,7 @@ public class FrogCream : TreatmentTool
         if (busy) return;
         GrabCallback?.Invoke(false);
         if (MyPS != null && MyPS!.isPlaying) MyPS.Pause();
+        ComeBackInReach();
     }
 
     /// <summary>Follows the finger at the blob's own depth, then rubs.</summary>

@@ -43,6 +43,9 @@ public class ScrubObject : TreatmentTool
 
     AudioSource? MyAudio;
     System.Numerics.Vector3 prevTouchPos;
+
+    /// <summary>The tool's own sounds' source.</summary>
+    protected AudioSource? Audio => MyAudio;
     float targetVolume;
     float targetPitch;
 
@@ -105,20 +108,33 @@ public class ScrubObject : TreatmentTool
 
     public override void OnTouchBegin(VTouch touch)
     {
-        if (busy) return;
+        if (busy)
+        {
+            // Still on its way in: told to wait. Done: nothing more to do with it.
+            if (!wentAllTheWay) AnswerNotReady();
+            return;
+        }
+        BeginRub(touch, touch.position);
+    }
+
+    void BeginRub(VTouch touch, System.Numerics.Vector3 from)
+    {
         isPicked = true;
-        prevTouchPos = touch.position;
+        prevTouchPos = from;
         PlayPickSound(MyAudio);
     }
 
     public override void OnTouchMove(VTouch touch)
     {
-        if (!busy) MoveIt(touch);
+        if (busy) return;
+        // A finger that came down while the tool was on its way in rubs from where it is once the tool is ready.
+        if (!isPicked) BeginRub(touch, touch.position - new System.Numerics.Vector3(touch.deltaPosition, 0));
+        MoveIt(touch);
     }
 
     public override void OnTouchFinish(VTouch touch)
     {
-        if (busy) return;
+        if (busy || !isPicked) return;
         isPicked = false;
         if (MoveIt(touch)) FinishThis();
         else PlayClip(MyAudio, CancelAudioClip);
@@ -126,13 +142,11 @@ public class ScrubObject : TreatmentTool
         targetPitch = 0;
     }
 
-    /// <summary>One touch sample: the finger's travel since the last one becomes progress. True once the animation has gone all the way.</summary>
+    /// <summary>One touch sample: the finger's travel since the last one, in inches, becomes progress. True once the animation has gone all the way.</summary>
     public virtual bool MoveIt(VTouch touch)
     {
-        if (Game_Controller.ScreenSizeMultiplier == 0 && Screen.width > 0)
-            Game_Controller.ScreenSizeMultiplier = Screen.dpi / Screen.width;
         var p = touch.position;
-        moveDist = System.Numerics.Vector2.Distance(new(p.X, p.Y), new(prevTouchPos.X, prevTouchPos.Y)) * scrubMultiplier * Game_Controller.ScreenSizeMultiplier;
+        moveDist = System.Numerics.Vector2.Distance(new(p.X, p.Y), new(prevTouchPos.X, prevTouchPos.Y)) * scrubMultiplier * Game_Controller.RubProgressPerPixel();
         prevTouchPos = p;
         if (wentAllTheWay)
         {

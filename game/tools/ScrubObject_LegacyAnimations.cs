@@ -26,6 +26,20 @@ public class ScrubObject_LegacyAnimations : ScrubObject
     /// <summary>Share of step 1 that plays by itself, to show what rubbing does.</summary>
     const float ShownShare = 0.4f;
 
+    /// <summary>The roll while it flies in, then the wing the bandage goes on.</summary>
+    protected override Transform? AnswerShown =>
+        InObject != null ? InObject!.transform
+        : StepIndex < AnimationSteps.Count && AnimationSteps[StepIndex] != null ? AnimationSteps[StepIndex].transform.parent
+        : transform;
+
+    /// <summary>A touch while the splint still goes on is told to wait; once the bandage can be rubbed, the wing answers it.</summary>
+    public override void OnTouchBegin(VTouch touch)
+    {
+        var ready = !busy;
+        base.OnTouchBegin(touch);
+        if (ready) AnswerTouch(TouchMotion.Wiggle);
+    }
+
     protected override void ObjectMovedIn()
     {
         busy = true;

@@ -8,7 +8,8 @@ namespace Clinic.Game.Tools;
 /// <summary>
 /// A rubbed-on tool whose travel drives a frame animation (the canary's band-aid): "Start" plays
 /// once the intro piece has arrived, then every unit of travel shows one more frame of "Full".
-/// Halfway through it raises <see cref="HalfwayCallback"/>, once.
+/// Halfway through it raises <see cref="HalfwayCallback"/>, once. Touched before it is ready (while
+/// it flies in or unrolls) it gives a small shake and a soft sound.
 /// </summary>
 public class ScrubObject_SpriteAnim : ScrubObject
 {
@@ -53,6 +54,11 @@ public class ScrubObject_SpriteAnim : ScrubObject
         startFrame = anim.GetCurrentFrame();
         busy = false;
     }
+
+    /// <summary>What is seen of it: the piece flying in, then the band-aid unrolling.</summary>
+    protected override Transform? AnswerShown =>
+        InObject != null && InObject!.activeInHierarchy ? InObject!.transform
+        : MySpriteAnim != null && MySpriteAnim!.gameObject.activeInHierarchy ? MySpriteAnim!.transform : transform;
 
     public override bool MoveIt(VTouch touch)
     {

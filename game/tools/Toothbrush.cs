@@ -115,6 +115,7 @@ public class Toothbrush : TreatmentTool
         if (amountOfJunk > 0)
         {
             CrossFade(GoBackClip);
+            ComeBackInReach();
             return;
         }
         if (marsvin != null) marsvin!.isDone = true;
@@ -135,6 +136,7 @@ public class Toothbrush : TreatmentTool
     {
         TreatmentScene.BlockInput();
         yield return Wait.Seconds(1.1f);
+        TreatmentScene.Celebrate(marsvin != null ? marsvin!.Mouth : null, 1.4f);
         foreach (var ps in particles)
         {
             if (Twinkle is { Count: > 0 }) PlayClip(myAudio, Rand.Pick(Twinkle));

@@ -19,6 +19,8 @@ namespace Clinic.Game.Tools;
 ///                 frame after the final pose; ObjIn (ease-out), ResetObjPos (0.25 s ease-in-out),
 ///                 ObjOut (ease-in, sets busy, destroys the tool at its end);
 ///   grab          a random pick sound; the tool stops its slide-in by name;
+///   in reach      a tool let go out of reach (off the screen, on the Home button) glides back
+///                 to the nearest place a finger can take it (<see cref="Reach"/>);
 ///   finish        the tool leaves and says how long that takes.
 /// </summary>
 public abstract class TreatmentTool : Touchable_Abstract, IHintTool
@@ -115,6 +117,28 @@ public abstract class TreatmentTool : Touchable_Abstract, IHintTool
         var f = w != 0 ? Mathx.Clamp01((d2 - r2) / (w * w)) : (d2 <= r2 ? 0f : 1f);
         transform.rotation = Mathx.Nlerp(saveRot, goal.rotation, 1 - f);
         return d2;
+    }
+
+    /// <summary>Let go out of reach, the tool glides back to the nearest place in reach; a finger taking it meanwhile stops the glide.</summary>
+    protected void ComeBackInReach()
+    {
+        var hit = HitPoint;
+        if (Reach.WithinWorld(hit)) return;
+        StartRoutine(Reach.ComeBack(transform, transform.position + (Reach.NearestWorld(hit) - hit), null, () => !isPicked && !busy));
+    }
+
+    /// <summary>
+    /// For a tool that hangs where it is let go, easing toward the finger's last point: that point,
+    /// moved so that the tool's resting place (<paramref name="rest"/>, the world point the tool
+    /// eases to from it) is in reach.
+    /// </summary>
+    protected static Vector3 TouchInReach(Vector3 touch, Vector3 rest)
+    {
+        var cam = Camera.main;
+        if (cam == null || Reach.WithinWorld(rest)) return touch;
+        var s = cam!.WorldToScreenPoint(rest);
+        var to = Reach.Nearest(new Vector2(s.X, s.Y));
+        return touch + new Vector3(to.X - s.X, to.Y - s.Y, 0);
     }
 
     // ---------------------------------------------------------------- timed moves

@@ -85,6 +85,7 @@ public class Heal_Cat : Behaviour
         StopRoutine(nameof(Blink));
         StopRoutine(nameof(Angry));
         StartRoutine(nameof(Happy));
+        TreatmentScene.Celebrate(EyeAnim, 1.2f, hearts: false);
         if (patch != null) patch!.FinishThis();
         if (myAudio != null)
         {

@@ -43,6 +43,9 @@ public class Heal_Dog : Behaviour
 
     public static Heal_Dog? HealDogInstance;
 
+    [RunOnLoad]
+    static void ResetStatics() => HealDogInstance = null;
+
     Clinic.Engine.Plane GamePlane = new(new Vector3(0, 0, -1), Vector3.Zero);
     Clinic.Engine.Animation? FootAnim;
     GameObject? HairMeshHolder;
@@ -133,7 +136,7 @@ public class Heal_Dog : Behaviour
         var cam = Camera.main;
         var rotation = cam?.transform.rotation ?? Quaternion.Identity;
         var minDist = 0.3f * Screen.width;
-        var buttons = ButtonCircles();
+        var buttons = GUI_Button_Abstract.OnScreenCircles();
         var recorded = new Vector2[Math.Max(0, Hairs)];
         var placed = new List<CombineInstance>();
         for (var i = 0; i < Hairs; i++)
@@ -160,15 +163,6 @@ public class Heal_Dog : Behaviour
         filter.sharedMesh = merged;
         HairMeshHolder.transform.position = Vector3.Zero;
         HairMeshHolder.transform.rotation = Quaternion.Identity;
-    }
-
-    /// <summary>The screen's buttons as drawn (centre and radius, pixels), a little larger for their bounce.</summary>
-    static List<(Vector2 at, float radius)> ButtonCircles()
-    {
-        var circles = new List<(Vector2, float)>();
-        foreach (var b in FindObjectsOfType<GUI_Button_Abstract>())
-            if (b.OnScreenSize.X > 0) circles.Add((new Vector2(b.OnScreenPos.X, b.OnScreenPos.Y), 1.15f * b.OnScreenSize.X));
-        return circles;
     }
 
     /// <summary>A hair stands on its point, half its width either side and its height above:
@@ -246,6 +240,7 @@ public class Heal_Dog : Behaviour
         finished = true;
         TreatmentScene.BlockInput();
         TreatmentScene.Play("Happy", HeadAnim);
+        TreatmentScene.Celebrate(HeadAnim, 1.3f);
         var audio = GetComponent<AudioSource>();
         if (audio != null && HappySound != null)
         {

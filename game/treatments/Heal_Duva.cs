@@ -101,6 +101,7 @@ public class Heal_Duva : Behaviour
         TreatmentScene.BlockInput();
         yield return Wait.Seconds(waitTime);
         if (WingFinishAnim != null) WingFinishAnim!.Play();
+        TreatmentScene.Celebrate(WingFinishAnim, 1.3f);
         yield return Wait.Seconds(ClipLength(WingFinishAnim));
         TreatmentScene.SwitchToFeeding();
     }

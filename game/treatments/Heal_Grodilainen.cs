@@ -22,6 +22,9 @@ public class Heal_Grodilainen : Behaviour
     /// <summary>The frog controller of the scene, for the tube's new blobs.</summary>
     public static Heal_Grodilainen? grodilainen;
 
+    [RunOnLoad]
+    static void ResetStatics() => grodilainen = null;
+
     bool isGrabbed;
     bool finished;
     AudioSource? myAudio;
@@ -86,6 +89,7 @@ public class Heal_Grodilainen : Behaviour
         StopRoutine(nameof(Idle));
         StopRoutine(nameof(Blink));
         TreatmentScene.Play("VeryHappy", mouthAnim);
+        TreatmentScene.Celebrate(eyesAnim, 1.3f);
         if (eyesAnim != null) eyesAnim!.Play("BlinkSatisfactionTOBlinkOpen");
         if (myAudio != null && croakFinal != null)
         {

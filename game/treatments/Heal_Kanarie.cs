@@ -7,8 +7,8 @@ namespace Clinic.Game.Treatments;
 
 /// <summary>
 /// The canary's treatment: it is dizzy, swaying, with stars circling its head. The ice bag
-/// dragged onto the bump stops the sway and the stars, and the bump shrinks under it; the ice bag
-/// goes and the band-aid comes, to be rubbed on. Halfway through the canary looks up at it; when
+/// dragged onto the bump stops the sway and the stars, and the bump shrinks under it; while it
+/// shrinks the ice bag goes and the band-aid flies in, to be rubbed on. Halfway through the canary looks up at it; when
 /// it is on, the canary is glad and the game moves on to feeding.
 /// </summary>
 public class Heal_Kanarie : Behaviour
@@ -60,15 +60,19 @@ public class Heal_Kanarie : Behaviour
         yield return Wait.Seconds(waitTime - 0.2f);
         if (BulaAnim != null) BulaAnim!.Play();
         if (PrickAnim != null) PrickAnim!.Play();
-        StartRoutine(FinishBula(ClipLength(BulaAnim) + 1f));
+        StartRoutine(FinishBula(ClipLength(BulaAnim)));
     }
 
-    IEnumerator FinishBula(float wait)
+    /// <summary>
+    /// As the bump goes down the ice bag leaves, and the band-aid flies in to land when the bump is
+    /// down, so the child never waits with nothing to see.
+    /// </summary>
+    IEnumerator FinishBula(float shrink)
     {
-        yield return Wait.Seconds(wait);
-        var gone = IceBag != null ? IceBag!.FinishThis() : 0f;
-        yield return Wait.Seconds(gone);
+        if (IceBag != null) IceBag!.FinishThis();
         iceDone = true;
+        var flight = BandAid != null ? BandAid!.inTime : 0f;
+        yield return Wait.Seconds(MathF.Max(0f, shrink - flight));
         if (BandAid != null) BandAid!.gameObject.SetActive(true);
     }
 
@@ -95,6 +99,7 @@ public class Heal_Kanarie : Behaviour
         StopRoutine(nameof(Blink));
         StopRoutine(nameof(BlinkLookUp));
         TreatmentScene.Play("Finish", EyesAnim, MouthAnim);
+        TreatmentScene.Celebrate(EyesAnim, 1.2f);
         yield return Wait.Seconds(0.5f);
         if (myAudio != null) myAudio!.Play();
         yield return Wait.Seconds(1f);

@@ -70,6 +70,7 @@ public class Heal_Kanin : Behaviour
         StopRoutine(nameof(Idle));
         StopRoutine(nameof(Happy));
         Face("VeryHappy");
+        TreatmentScene.Celebrate(LeftEyeAnim != null ? LeftEyeAnim!.transform.parent : null, 1.2f);
         if (myAudio != null && HappySound != null)
         {
             myAudio!.clip = HappySound;

@@ -120,6 +120,7 @@ public class Heal_Leguan : Behaviour
         TreatmentScene.BlockInput();
         yield return Wait.Seconds(0.25f);
         TreatmentScene.Play("Smile", FaceAnim);
+        TreatmentScene.Celebrate(FaceAnim, 1.3f);
         var audio = GetComponent<AudioSource>();
         if (audio != null) audio!.Play();
         yield return Wait.Seconds(TreatmentScene.Length(FaceAnim));

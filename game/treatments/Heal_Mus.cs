@@ -71,12 +71,18 @@ public class Heal_Mus : TouchableTreatment
             ostAnim!.Play();
             x = ostAnim.clip?.length ?? 1f;
         }
-        if (myAudio != null && OstClip != null)
+        yield return Wait.Seconds(MathF.Max(0f, x - 0.25f));
+        TreatmentScene.PlaySound(myAudio, OstClip);
+        TreatmentScene.Celebrate(ostAnim, 1.3f);
+        yield return Wait.Seconds(0.25f);
+        // The hop a popped bubble gives, now for joy.
+        var body = GameObject.Find("mus")?.GetComponent<Clinic.Engine.Animation>();
+        if (body != null && body!["musMinigameInteract"] is not null)
         {
-            myAudio!.clip = OstClip;
-            myAudio.PlayDelayed(MathF.Max(0f, x - 0.25f));
+            body.CrossFade("musMinigameInteract", 0.1f);
+            body.CrossFadeQueued("musMinigameIdle", 0.2f);
         }
-        yield return Wait.Seconds(x + 1f);
+        yield return Wait.Seconds(1f);
         TreatmentScene.SwitchToFeeding();
     }
 }

@@ -74,7 +74,12 @@ public class Heal_Snakey : TouchableTreatment
         var w = TouchWorld(touch);
         var point = new Vector2(w.X, w.Y);
         var hit = pieces.FirstOrDefault(p => p != null && p.Collider != null && p.Collider!.OverlapPoint(point));
-        if (hit == null) return;
+        if (hit == null)
+        {
+            // Beside the egg: the quiet answer every missed touch gets.
+            VirtualTouch.ReportMissed(touch);
+            return;
+        }
         var target = IsCracked(hit) ? pieces.FirstOrDefault(p => p != null && !IsCracked(p)) : hit;
         if (target != null) Crack(target);
     }
@@ -128,6 +133,7 @@ public class Heal_Snakey : TouchableTreatment
         if (OrmSprites != null)
             foreach (var s in OrmSprites)
                 if (s != null) s.Play(s.CurrentAnimName, -1, false);
+        TreatmentScene.Celebrate(OrmSprites is { Count: > 0 } ? OrmSprites[0] : null, 1.2f);
         yield return Wait.Seconds(1f);
 
         if (PushAwayObj != null) PushAwayObj!.SetActive(false);

@@ -61,6 +61,7 @@ public class Heal_Snigel : Behaviour
         TreatmentScene.BlockInput();
         StopRoutine(nameof(GladThenIdle));
         TreatmentScene.Play("Happy", SnailAnim);
+        TreatmentScene.Celebrate(SnailAnim, 1.2f);
         var audio = GetComponent<AudioSource>();
         if (audio != null && HappySound != null)
         {

@@ -14,6 +14,11 @@ public class Heal_Spider : Behaviour
 {
     /// <summary>Sore eyes left.</summary>
     public int eyesAmount;
+    /// <summary>The frown while it is poorly and the smile once it is healed.</summary>
+    public GameObject? MouthFrown;
+    public GameObject? MouthSmile;
+    /// <summary>Its happy voice in the finale.</summary>
+    public AudioClip? HappySound;
 
     FlaskNew? flask;
     readonly List<Eye> eyes = new();
@@ -79,7 +84,19 @@ public class Heal_Spider : Behaviour
         TreatmentScene.BlockInput();
         var audio = GetComponent<AudioSource>();
         if (audio != null) audio!.PlayDelayed(waitTime);
-        yield return Wait.Seconds(waitTime + 2f);
+        yield return Wait.Seconds(waitTime);
+        // Healed: it smiles, bobs its head for joy and the stars burst around its eyes.
+        if (MouthFrown != null) MouthFrown!.SetActive(false);
+        if (MouthSmile != null) MouthSmile!.SetActive(true);
+        if (headAnim != null)
+        {
+            headAnim!.CrossFade("spindelMinigameInteract", 0.1f);
+            headAnim.CrossFadeQueued("spindelMinigameIdle", 0.2f);
+        }
+        TreatmentScene.Celebrate(spiderHead != null ? spiderHead!.transform : null, 1.2f);
+        yield return Wait.Seconds(0.4f);
+        TreatmentScene.PlaySound(audio, HappySound);
+        yield return Wait.Seconds(1.6f);
         TreatmentScene.SwitchToFeeding();
     }
 }

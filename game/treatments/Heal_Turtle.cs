@@ -47,7 +47,10 @@ public class Heal_Turtle : Behaviour
     bool isHappy;
     bool isBusy;
     bool mayFailSound;
-    float stillSince = -1;
+    float stillFor;
+    bool rollingOn;
+    // The furthest over it has been since a leg was taken.
+    float furthestHeld = 1;
 
     public int Grabbed => grabbed;
     public bool IsHappy => isHappy;
@@ -59,12 +62,20 @@ public class Heal_Turtle : Behaviour
     public const float RestSpeedSqr = 1f;
     /// <summary>Lower than this (world y) counts as lying on the floor.</summary>
     public const float RestHeight = -1f;
-    /// <summary>Lying still at this turn or further over (0 on its feet), the turtle wriggles onto its feet...</summary>
-    public const float WriggleFrom = 0.6f;
-    /// <summary>...after this many seconds...</summary>
-    public const float WriggleAfter = 0.6f;
-    /// <summary>...with this turn (rad/s) and a little hop.</summary>
-    public const float WriggleSpeed = 5f;
+    /// <summary>Left alone at this turn or further over (0 on its feet, 1 on its back), the turtle rolls on onto its feet...</summary>
+    public const float RollOnFrom = 0.6f;
+    /// <summary>...as it does when it comes to rest for <see cref="LeaningFor"/> s anywhere short of this (leaning on a wall or its legs)...</summary>
+    public const float LeaningUpTo = 0.9f;
+    public const float LeaningFor = 0.3f;
+    /// <summary>...or when let go after a pull got it at least this far over (on its side), whatever it has swung back to since, short of its back...</summary>
+    public const float OnItsSide = 0.5f;
+    /// <summary>...turning that way at this speed (rad/s)...</summary>
+    public const float RollOnSpeed = 4f;
+    /// <summary>...which it gains at this rate at most (rad/s²), so it tips over its legs rather than jumps.</summary>
+    public const float RollOnPush = 40f;
+    /// <summary>While it rolls on it also slides at up to this speed, gained at up to <see cref="RollOnSlidePush"/> a second.</summary>
+    public const float RollOnSlide = 1f;
+    public const float RollOnSlidePush = 10f;
 
     protected override void Start()
     {
@@ -97,6 +108,7 @@ public class Heal_Turtle : Behaviour
     {
         if (isBusy || myBody == null) return;
         myCurAngDot = AngDot(transform.up);
+        if (grabbed > 0) furthestHeld = MathF.Min(furthestHeld, myCurAngDot);
         var v2 = myBody!.velocity.LengthSquared();
         var w2 = myBody.angularVelocity.LengthSquared();
         if (v2 > speedTForFailSound) mayFailSound = true;
@@ -130,39 +142,46 @@ public class Heal_Turtle : Behaviour
     }
 
     /// <summary>
-    /// Left alone near a side, the turtle is nudged back towards the middle; left lying still at
-    /// least halfway over (on its side, or leaning on its legs), it wriggles onto its feet, so
-    /// it can never rest anywhere but on its back or on its feet.
+    /// Left alone near a side, the turtle is nudged back towards the middle. Left alone at least
+    /// about on its side (or let go after a pull got it onto its side), or at rest anywhere short
+    /// of lying on its back, it rolls on onto its feet (the short way round), so a pull that got
+    /// it that far is enough however slow it was, and it never rests anywhere but on its back or
+    /// on its feet.
     /// </summary>
     protected override void FixedUpdate()
     {
-        if (isBusy || grabbed > 0 || myBody == null)
+        if (isBusy || grabbed > 0 || myBody == null || myBody!.isKinematic)
         {
-            stillSince = -1;
+            stillFor = 0;
+            if (grabbed > 0) rollingOn = false;
             return;
         }
+        var fromMiddle = 0f;
         if (cam != null)
         {
-            var x = (Mathx.Clamp01(cam!.WorldToViewportPoint(transform.position).X) - 0.5f) * 2;
-            if (x > 0.75f) myBody!.AddForce(-Vector3.UnitX * 10);
-            else if (x < -0.75f) myBody!.AddForce(Vector3.UnitX * 10);
+            fromMiddle = (Mathx.Clamp01(cam!.WorldToViewportPoint(transform.position).X) - 0.5f) * 2;
+            if (fromMiddle > 0.75f) myBody!.AddForce(-Vector3.UnitX * 10);
+            else if (fromMiddle < -0.75f) myBody!.AddForce(Vector3.UnitX * 10);
         }
-        var angDot = AngDot(transform.up);
-        var resting = myBody!.velocity.LengthSquared() < 0.05f && myBody.angularVelocity.LengthSquared() < 0.05f;
-        if (!resting || angDot < 0.01f || angDot > WriggleFrom)
-        {
-            stillSince = -1;
-            return;
-        }
-        if (stillSince < 0) stillSince = Time.fixedTime;
-        if (Time.fixedTime - stillSince < WriggleAfter) return;
-        stillSince = -1;
-        // Turn the up axis towards world down, the short way.
         var up = transform.up;
+        var angDot = AngDot(up);
+        var v = myBody!.velocity;
+        var w = myBody.angularVelocity;
+        stillFor = v.LengthSquared() < 0.05f && w.LengthSquared() < 0.05f ? stillFor + Time.fixedDeltaTime : 0;
+        if (angDot < 0.01f || angDot > LeaningUpTo) rollingOn = false;
+        else if (angDot <= RollOnFrom || stillFor >= LeaningFor) rollingOn = true;
+        if (!rollingOn) return;
+
+        // Turn the up axis towards world down, the short way.
         var towardsFeet = up.X >= 0 ? -1f : 1f;
-        myBody.angularVelocity = new Vector3(0, 0, towardsFeet * WriggleSpeed);
-        myBody.velocity += Vector3.UnitY * 1.5f;
-        TreatmentScene.Play("PickUp", faceAnim);
+        var gain = Math.Clamp(towardsFeet * RollOnSpeed - w.Z, -RollOnPush * Time.fixedDeltaTime, RollOnPush * Time.fixedDeltaTime);
+        // Only ever a help that way: already turning faster towards its feet, it is left be.
+        if (gain * towardsFeet > 0) myBody.angularVelocity = w with { Z = w.Z + gain };
+        // And a little slide: forward, the way it falls, or near a side towards the middle, so a
+        // wall at its back or at its belly cannot jam it.
+        var way = MathF.Abs(fromMiddle) > 0.5f ? -MathF.Sign(fromMiddle) : MathF.Sign(up.X);
+        var slide = Math.Clamp(way * RollOnSlide - v.X, -RollOnSlidePush * Time.fixedDeltaTime, RollOnSlidePush * Time.fixedDeltaTime);
+        if (slide * way > 0) myBody.velocity = v with { X = v.X + slide };
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -178,6 +197,7 @@ public class Heal_Turtle : Behaviour
     public void AddGrabbed()
     {
         TreatmentScene.Play("PickUp", faceAnim);
+        if (grabbed == 0) furthestHeld = myCurAngDot;
         grabbed++;
         StopRoutine(nameof(Idle));
     }
@@ -187,7 +207,9 @@ public class Heal_Turtle : Behaviour
         if (grabbed <= 0) return;
         grabbed--;
         if (grabbed > 0) return;
-        if (myCurAngDot > 0.6f && mayFailSound)
+        // Pulled onto its side or further and let go, it goes on over, though it may have swung back a little.
+        if (furthestHeld <= OnItsSide && myCurAngDot <= LeaningUpTo) rollingOn = true;
+        if (myCurAngDot > 0.6f && mayFailSound && !rollingOn)
         {
             mayFailSound = false;
             if (myAudio != null && FailClip is { Count: > 0 })
@@ -229,6 +251,7 @@ public class Heal_Turtle : Behaviour
         transform.rotation = Mathx.AngleAxis(180, Vector3.UnitZ) * transform.rotation;
         if (clipAnim != null && clipAnim!.PlayQueued("HappyTurnAround") is { } turn) wait += turn.length;
         TreatmentScene.Play("Happy", faceAnim);
+        TreatmentScene.Celebrate(this, 1.3f);
         if (OtherAudio != null && DoneClip != null)
         {
             OtherAudio!.clip = DoneClip;

@@ -103,9 +103,17 @@ public class Heal_Undulat : TouchableTreatment
         return true;
     }
 
+    /// <summary>The gum, which shakes when it is taken while the last strand still springs back.</summary>
+    protected override Transform? AnswerShown => TuggummiGrabSpot != null ? TuggummiGrabSpot : transform;
+
     public override void OnTouchBegin(VTouch touch)
     {
-        if (gumBusy || busy) return;
+        if (busy) return;
+        if (gumBusy)
+        {
+            AnswerNotReady();
+            return;
+        }
         grabbed = true;
         if (TuggummiObj != null) TuggummiObj!.SetActive(true);
         Play(GumAnim, "Select");
@@ -211,6 +219,7 @@ public class Heal_Undulat : TouchableTreatment
         gumBusy = true;
         if (GumAnim != null && GumAnim!["Fly"] is not null) GumAnim.CrossFade("Fly", 0.2f);
         if (BirdAnim != null && BirdAnim!["Fly"] is not null) BirdAnim.CrossFade("Fly", 0.2f);
+        TreatmentScene.Celebrate(BirdTransform, 1.3f);
         yield return Wait.Seconds(0.75f);
         PlayOnMe(ChirpLong, 1);
         var fly = ClipLength(BirdAnim, "Fly");

@@ -30,6 +30,11 @@ public class Heal_Worm : TouchableTreatment
     public List<AudioClip> Open = new();
     public AudioClip? Opened;
     public AudioClip? Kiss;
+    /// <summary>The soft squish of an end taken.</summary>
+    public AudioClip? PickSound;
+
+    /// <summary>How far an end gives under the finger as soon as it is touched (a share of its squash).</summary>
+    public const float TouchSquash = 0.2f;
 
     public const int stepsToComplete = 3;
 
@@ -104,9 +109,17 @@ public class Heal_Worm : TouchableTreatment
         myAudio.Play();
     }
 
+    /// <summary>The whole worm, which shakes when it is touched while it is still answering the last push.</summary>
+    protected override Transform? AnswerShown => BasicParts.Count > 0 && BasicParts[0] != null ? BasicParts[0].transform.parent : transform;
+
     public override void OnTouchBegin(VTouch touch)
     {
-        if (wormBusy || busy) return;
+        if (busy) return;
+        if (wormBusy)
+        {
+            AnswerNotReady();
+            return;
+        }
         grabbed = true;
         pushingReversed = false;
         fingerStartHeight = fingerCurHeight = fingerPrevHeight = touch.position.Y;
@@ -114,6 +127,9 @@ public class Heal_Worm : TouchableTreatment
         foreach (var m in BasicParts) if (m != null) m.Stop();
         Set(BasicParts, "Squash");
         Set(endGroup, "Squash");
+        // The end gives under the finger at once, with a squish.
+        Show(endGroup, TouchSquash);
+        PlayOnMe(PickSound, 1, 0.7f);
         StopRoutine(nameof(Idle));
         StopRoutine(nameof(Angry));
     }
@@ -138,7 +154,7 @@ public class Heal_Worm : TouchableTreatment
                 Set(endGroup, "Squash");
             }
             var f = MathF.Abs(b - a) / fingerMoveDistForStep;
-            Show(endGroup, f);
+            Show(endGroup, MathF.Max(f, TouchSquash));
             if (f >= 1)
             {
                 if (currentStep == 2)
@@ -260,6 +276,7 @@ public class Heal_Worm : TouchableTreatment
         PlayOn(BasicParts, "FullBody");
         yield return Wait.Seconds(initWaitTime - 0.2f);
         PlayOnMe(Opened, 1, 0.6f);
+        TreatmentScene.Celebrate(Eyes, 1.2f, hearts: false);
         var full = TreatmentScene.Length(Fullbody);
         yield return Wait.Seconds(full + 1f);
         PlayOnMe(Kiss, 1, 0.6f);

@@ -164,6 +164,23 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
         StartRoutine(nameof(SlowDown));
     }
 
+    /// <summary>A desktop mouse's wheel: each notch slides the strip a tenth of the view, unless a finger holds it.</summary>
+    protected override void Update()
+    {
+        var turned = Engine.Input.mouseScrollDelta;
+        if (turned == Vector2.Zero || !ready || VirtualTouch.inputBusy || isPanning) return;
+        if (Game_Controller.gameIsDone || Game_Controller.characterWasSelected) return;
+        if (MyTouchIndexes is { } held && Array.Exists(held, i => i != -1)) return;
+        // Towards the player (or tilted right) shows more of the room to the right.
+        var notches = turned.X - turned.Y;
+        StopRoutine(nameof(SlowDown));
+        myVelocity = 0;
+        lastSlideStep = 0;
+        SortRooms(new Vector3(-notches * WheelStep * screenWidthWorld, 0, 0));
+    }
+
+    const float WheelStep = 0.1f;
+
     void MoveStep(VTouch touch)
     {
         var x = WorldX(touch);
@@ -342,7 +359,8 @@ public class CharacterSelect_Camera : Touchable_Abstract, IWaitingRoomPan
     }
 
     /// <summary>Forgets the statics (a new run in the same process).</summary>
-    public static void ResetState()
+    [RunOnLoad]
+    static void ResetStatics()
     {
         Cam = null;
         CamScript = null;

@@ -72,7 +72,10 @@ public sealed class PlatformAPI
         return data;
     }
 
-    /// <summary>Logs the first failure of this run once (the kit then goes on without what needs the data).</summary>
+    /// <summary>
+    /// Logs the first failure of this run once (the kit then goes on without what needs the data);
+    /// the callers still get the exception, marked as said, so it is not logged again with its stack.
+    /// </summary>
     Exception Failed(Exception ex)
     {
         if (!failureLogged)
@@ -80,7 +83,7 @@ public sealed class PlatformAPI
             failureLogged = true;
             Log.Error(ex.Message + " The companion kit's tiles stay off.");
         }
-        return ex;
+        return Log.Reported(ex);
     }
 
     // Any string value under a key that names a token.

@@ -68,12 +68,22 @@ public class AudioClipLoadTests
     [Theory]
     [InlineData("RIFX", "not a RIFF file")]
     [InlineData("short", "too short")]
+    [InlineData("id not text", "format chunk")]
+    [InlineData("cut in fmt", "ends inside")]
+    [InlineData("no bits", "not supported")]
     public void A_broken_wav_is_a_load_error_naming_the_file(string damage, string problem)
     {
         using var rig = new Rig();
         var bytes = Wav(100);
-        if (damage == "short") bytes = bytes[..8];
-        else "RIFX"u8.CopyTo(bytes);
+        switch (damage)
+        {
+            case "short": bytes = bytes[..8]; break;
+            case "RIFX": "RIFX"u8.CopyTo(bytes); break;
+            // Where the format chunk's id stands, bytes that read as more than four characters of UTF-8.
+            case "id not text": new byte[] { 0x61, 0x62, 0x63, 0xF0, 0x9F, 0x98, 0x80 }.CopyTo(bytes, 12); break;
+            case "cut in fmt": bytes = bytes[..26]; break;
+            case "no bits": bytes[34] = 0; break;
+        }
         var path = PutSound(rig, "broken", bytes, null);
         var ex = Assert.Throws<ContentException>(() => rig.Rt.Resources.Load<AudioClip>("broken"));
         Assert.Equal(path, ex.File);

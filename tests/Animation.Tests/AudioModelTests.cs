@@ -155,6 +155,24 @@ public class AudioModelTests
         Assert.Empty(s.Voices);
     }
 
+    [Theory]
+    [InlineData(0.8f, 0.25f, 1f, 0.2f)]
+    [InlineData(0.8f, 0.25f, 0.5f, 0.1f)]
+    [InlineData(0.8f, 3f, 1f, 0.8f)]
+    [InlineData(0.8f, -1f, 1f, 0f)]
+    public void The_gain_holds_what_is_heard_down_without_touching_the_volume(float volume, float gain, float oneShotScale, float heard)
+    {
+        using var rig = new Rig();
+        var s = Source();
+        s.volume = volume;
+        s.gain = gain;
+        s.PlayOneShot(AudioClip.Create("Blip", 1f), oneShotScale);
+        Assert.Equal(volume, s.volume);
+        Assert.Equal(heard, Assert.Single(s.Voices).volume, 4);
+        var described = rig.Rt.Audio.Describe()["playing"]!.AsArray().Single()!;
+        Assert.Equal(heard, (float)described["volume"]!.GetValue<double>(), 4);
+    }
+
     [Fact]
     public void Deactivating_the_object_stops_its_source()
     {

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Clinic.Engine;
+using Clinic.TestKit;
 
 namespace Clinic.EndToEnd.Tests;
 
@@ -10,58 +10,30 @@ namespace Clinic.EndToEnd.Tests;
 /// </summary>
 public class BrokenContentTests : IDisposable
 {
-    static readonly string RepoRoot = ContentPaths.FindRepoRoot(AppContext.BaseDirectory)!;
-    readonly string dir = Path.Combine(Path.GetTempPath(), "clinic-broken", Guid.NewGuid().ToString("N"));
+    readonly List<BrokenContent> copies = new();
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        foreach (var c in copies) c.Dispose();
     }
 
-    /// <summary>A content folder and a built-content folder linked to the real ones, with <paramref name="broken"/> replaced by its own copy.</summary>
+    /// <summary>The game's content with <paramref name="broken"/> replaced by <paramref name="with"/>.</summary>
     (string content, string built) Mirror(string broken, byte[] with)
     {
-        var content = Path.Combine(dir, "content");
-        var built = Path.Combine(dir, "built");
-        LinkTree(Path.Combine(RepoRoot, "content"), content, "content/", broken);
-        LinkTree(Path.Combine(RepoRoot, "build", "content"), built, "built/", broken);
-        var target = Path.Combine(dir, broken);
-        File.Delete(target);
-        File.WriteAllBytes(target, with);
-        return (content, built);
-    }
-
-    /// <summary>Links every entry, except that the folders on the way to the broken file are made real, one level at a time.</summary>
-    static void LinkTree(string from, string to, string prefix, string broken)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var entry in Directory.EnumerateFileSystemEntries(from))
-        {
-            var rel = prefix + Path.GetFileName(entry);
-            var dest = Path.Combine(to, Path.GetFileName(entry));
-            if (Directory.Exists(entry) && broken.StartsWith(rel + "/", StringComparison.Ordinal)) LinkTree(entry, dest, rel + "/", broken);
-            else if (rel == broken) File.Copy(entry, dest);
-            else if (Directory.Exists(entry)) Directory.CreateSymbolicLink(dest, entry);
-            else File.CreateSymbolicLink(dest, entry);
-        }
+        var copy = new BrokenContent(broken);
+        copies.Add(copy);
+        copy.Replace(broken, with);
+        return (copy.Source, copy.Built);
     }
 
     (int code, string output, string errors) RunProgram(string content, string built, params string[] commands)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "clinic.dll"));
-        psi.ArgumentList.Add("--headless");
-        psi.ArgumentList.Add("--automation");
+        var psi = Clinic.TestKit.WindowProgram.ProgramStartInfo("--headless", "--automation");
         psi.Environment["CLINIC_CONTENT_DIR"] = content;
         psi.Environment["CLINIC_CONTENT_BUILD_DIR"] = built;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetDirectoryName(content)!, "config");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetDirectoryName(content)!, "data");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(Path.GetDirectoryName(content)!, "state");
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();

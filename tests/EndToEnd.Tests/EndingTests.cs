@@ -131,7 +131,7 @@ public class EndingTests
     }
 
     [Fact]
-    public void Home_on_the_reset_panel_goes_to_the_menu_with_the_music_faded()
+    public void Home_on_the_reset_panel_goes_to_the_menu_with_the_music_faded_and_Play_there_begins_a_new_day()
     {
         using var run = ToTheEnding();
         var gui = run.Gui;
@@ -151,6 +151,15 @@ public class EndingTests
         Assert.True(music.isPlaying);
         Assert.Equal(gui.musicMinVolume, music.volume, 3);
         Assert.False(VirtualTouch.inputBusy);
+
+        // The day ended with the night: Play begins a new one, every animal sick.
+        run.Press(EngineObject.FindObjectOfType<GUI_Button_Play>()!);
+        run.FinishSwitch();
+        Assert.Equal("_CharacterSelect", run.Scene);
+        Assert.False(Game_Controller.gameIsDone);
+        Assert.True(Game_Controller.newGameStarted);
+        Assert.Equal(new Dictionary<string, bool> { ["Cat"] = false, ["Dog"] = false }, Game_Controller.HealedAnimal);
+        Assert.All(Slots(), s => Assert.Equal("Sick", s.Shown));
         Assert.Empty(run.Errors);
     }
 }

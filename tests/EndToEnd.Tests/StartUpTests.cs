@@ -37,7 +37,7 @@ public class StartUpTests
         Console.SetError(err);
         try
         {
-            using var rt = Clinic.App.Boot.CreateRuntime(Clinic.App.CommandLine.Parse(new[] { "--headless", "--fixed-step" }),
+            using var rt = Clinic.App.Boot.CreateRuntime(Clinic.App.CommandLine.Parse(new[] { "--headless", "--fixed-step", "--seed", "1" }),
                 new ContentPaths(dir, Path.Combine(dir, "built")), useUserFolders: false);
             Assert.False(Clinic.App.Boot.StartFirstScene(rt, null));
         }
@@ -48,6 +48,29 @@ public class StartUpTests
         }
         Assert.Contains("names no scenes", err.ToString());
         Assert.Contains(Path.Combine("scenes", "build.json"), err.ToString());
+    }
+
+    [Fact]
+    public void Each_launch_draws_its_own_seed_unless_one_is_given()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "clinic-seed", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            int SeedOf(params string[] args)
+            {
+                using var rt = Clinic.App.Boot.CreateRuntime(Clinic.App.CommandLine.Parse(["--headless", .. args]),
+                    new ContentPaths(dir, Path.Combine(dir, "built")), useUserFolders: false);
+                return rt.Random.Seed;
+            }
+            var drawn = Enumerable.Range(0, 3).Select(_ => SeedOf()).ToArray();
+            Assert.Equal(3, drawn.Distinct().Count());
+            Assert.Equal(new[] { 42, 42 }, new[] { SeedOf("--seed", "42"), SeedOf("--seed", "42") });
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

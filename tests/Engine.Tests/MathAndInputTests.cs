@@ -92,6 +92,62 @@ public class MathAndInputTests : IDisposable
     }
 
     [Fact]
+    public void Taps_clicks_and_keys_made_while_the_game_is_in_the_background_are_dropped_not_played_when_it_comes_back()
+    {
+        var feed = e.Rt.InputFeed;
+        e.Step();
+        // Fed just before it goes away, not yet taken by a frame: gone too.
+        feed.Touch(3, TouchPhase.Began, new Vector2(40, 40));
+        e.Rt.SetInBackground(true);
+        feed.Touch(1, TouchPhase.Began, new Vector2(10, 10));
+        feed.Touch(1, TouchPhase.Ended, new Vector2(10, 10));
+        feed.MouseButton(true, new Vector2(3, 4));
+        feed.MouseButton(false, new Vector2(3, 4));
+        feed.Key(KeyCode.Escape, true);
+        feed.Key(KeyCode.Escape, false);
+        e.Step();
+        e.Rt.SetInBackground(false);
+        for (var i = 0; i < 3; i++)
+        {
+            e.Step();
+            Assert.Equal(0, Input.touchCount);
+            Assert.Empty(Input.mouseButtonChanges);
+            Assert.False(Input.GetMouseButton(0) || Input.GetKeyUp(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Escape));
+        }
+        // Back, the game takes touches again.
+        feed.Touch(2, TouchPhase.Began, new Vector2(20, 20));
+        e.Step();
+        Assert.Equal((TouchPhase.Began, new Vector2(20, 20)), (Input.GetTouch(0).phase, Input.GetTouch(0).position));
+    }
+
+    [Fact]
+    public void A_finger_and_the_mouse_held_when_the_game_goes_away_have_ended_when_it_comes_back()
+    {
+        var feed = e.Rt.InputFeed;
+        feed.Touch(0, TouchPhase.Began, new Vector2(10, 10));
+        feed.MouseButton(true, new Vector2(3, 4));
+        feed.Key(KeyCode.Escape, true);
+        e.Step();
+        e.Rt.SetInBackground(true);
+        // Lifted while away: the release is dropped with everything else.
+        feed.Touch(0, TouchPhase.Ended, new Vector2(10, 10));
+        feed.MouseButton(false, new Vector2(3, 4));
+        e.Rt.SetInBackground(false);
+        e.Step();
+        Assert.Equal((TouchPhase.Canceled, new Vector2(10, 10)), (Input.GetTouch(0).phase, Input.GetTouch(0).position));
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.False(Input.GetMouseButton(0));
+        // The key is let go without a key-up (Escape would go back).
+        Assert.False(Input.GetKey(KeyCode.Escape) || Input.GetKeyUp(KeyCode.Escape));
+        e.Step();
+        Assert.Equal(0, Input.touchCount);
+        // A new press works as ever.
+        feed.MouseButton(true, new Vector2(5, 5));
+        e.Step();
+        Assert.True(Input.GetMouseButtonDown(0));
+    }
+
+    [Fact]
     public void Random_ranges_follow_their_bounds()
     {
         var r = new RandomSource(1);

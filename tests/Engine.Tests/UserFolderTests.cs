@@ -5,9 +5,9 @@ public class UserFolderTests
     public static TheoryData<UserSystem, string, string, string, string> Cases => new()
     {
         // system, environment (NAME=VALUE;...), config, data, logs
-        { UserSystem.Linux, "", "/home/kim/.config/clinic", "/home/kim/.local/share/clinic", "/home/kim/.local/share/clinic" },
-        { UserSystem.Linux, "XDG_CONFIG_HOME=/cfg;XDG_DATA_HOME=/data", "/cfg/clinic", "/data/clinic", "/data/clinic" },
-        { UserSystem.Linux, "XDG_CONFIG_HOME=relative/cfg", "/home/kim/.config/clinic", "/home/kim/.local/share/clinic", "/home/kim/.local/share/clinic" },
+        { UserSystem.Linux, "", "/home/kim/.config/clinic", "/home/kim/.local/share/clinic", "/home/kim/.local/state/clinic" },
+        { UserSystem.Linux, "XDG_CONFIG_HOME=/cfg;XDG_DATA_HOME=/data;XDG_STATE_HOME=/state", "/cfg/clinic", "/data/clinic", "/state/clinic" },
+        { UserSystem.Linux, "XDG_CONFIG_HOME=relative/cfg;XDG_STATE_HOME=st", "/home/kim/.config/clinic", "/home/kim/.local/share/clinic", "/home/kim/.local/state/clinic" },
         { UserSystem.Windows, "APPDATA=/users/kim/roam;LOCALAPPDATA=/users/kim/local", "/users/kim/roam/clinic", "/users/kim/local/clinic", "/users/kim/local/clinic" },
         { UserSystem.Windows, "", "/home/kim/AppData/Roaming/clinic", "/home/kim/AppData/Local/clinic", "/home/kim/AppData/Local/clinic" },
         { UserSystem.MacOS, "XDG_CONFIG_HOME=/cfg", "/home/kim/Library/Application Support/Animal Clinic", "/home/kim/Library/Application Support/Animal Clinic", "/home/kim/Library/Logs/Animal Clinic" },
@@ -22,6 +22,32 @@ public class UserFolderTests
         Assert.Equal((config, data, logs), (f.Config, f.Data, f.Logs));
         Assert.Equal(Path.Combine(config, "prefs.json"), f.PrefsFile);
         Assert.Equal(Path.Combine(logs, "clinic.log"), f.LogFile);
+    }
+
+    [Fact]
+    public void The_log_an_older_version_left_in_the_data_folder_is_taken_once_to_the_state_folder()
+    {
+        var home = Path.Combine(Path.GetTempPath(), "clinic-folders", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var f = UserFolders.For(UserSystem.Linux, _ => null, home);
+            Directory.CreateDirectory(f.Data);
+            File.WriteAllText(Path.Combine(f.Data, "clinic.log"), "the last run");
+            File.WriteAllText(Path.Combine(f.Data, "clinic.log.1"), "the run before");
+            f.TakeFormerLog();
+            Assert.Equal("the last run", File.ReadAllText(f.LogFile));
+            Assert.Empty(Directory.GetFiles(f.Data));
+
+            // Once moved, a log left in the old place again does not replace the new one.
+            File.WriteAllText(Path.Combine(f.Data, "clinic.log"), "stray");
+            f.TakeFormerLog();
+            Assert.Equal("the last run", File.ReadAllText(f.LogFile));
+            Assert.Empty(Directory.GetFiles(f.Data));
+        }
+        finally
+        {
+            try { Directory.Delete(home, true); } catch (IOException) { }
+        }
     }
 }
 
@@ -52,6 +78,21 @@ public class ContentLookupTests : IDisposable
         var c = ContentPaths.Locate(installed, NoEnv);
         Assert.Equal(Path.Combine(installed, "content"), c.SourceRoot);
         Assert.Equal(Path.Combine(installed, "content-build"), c.BuildRoot);
+    }
+
+    [Fact]
+    public void A_macos_bundle_finds_its_content_in_contents_resources()
+    {
+        var app = Path.Combine(root, "Applications", "Animal Clinic.app", "Contents");
+        var resources = Game(Path.Combine(app, "Resources"), "content-build");
+        var macOS = Directory.CreateDirectory(Path.Combine(app, "MacOS")).FullName;
+        var c = ContentPaths.Locate(macOS + Path.DirectorySeparatorChar, NoEnv);
+        Assert.Equal((Path.Combine(resources, "content"), Path.Combine(resources, "content-build")), (c.SourceRoot, c.BuildRoot));
+
+        // Only a bundle's MacOS folder looks there: a program elsewhere does not pick up a Resources sibling.
+        var plain = Directory.CreateDirectory(Path.Combine(root, "Contents2", "MacOS")).FullName;
+        Game(Path.Combine(root, "Contents2", "Resources"), "content-build");
+        Assert.Throws<ContentNotFoundException>(() => ContentPaths.Locate(plain, NoEnv));
     }
 
     [Fact]

@@ -165,6 +165,19 @@ public class DispatcherTests : IDisposable
     }
 
     [Fact]
+    public void A_release_away_from_where_the_touch_was_moves_it_there_first_then_ends_it()
+    {
+        // The pointer's last steps and the release came together between two frames.
+        w.Rt.InputFeed.MouseButton(true, new Vector2(100, 100));
+        w.Step();
+        w.Rt.InputFeed.MouseButton(false, new Vector2(300, 80));
+        w.Step(3);
+        Assert.Equal(new[] { "2:0:Began", "2:0:Moved", "2:0:Ended" }, spy.Seen.Where(s => s[0] == '2'));
+        Assert.Equal(new[] { new Vector3(100, 100, 0), new Vector3(300, 80, 0), new Vector3(300, 80, 0) }, spy.Positions);
+        Assert.Null(VirtualTouch.VTouches);
+    }
+
+    [Fact]
     public void A_finger_makes_exactly_one_record()
     {
         w.Touch(2, TouchPhase.Began, 40, 40);

@@ -10,16 +10,17 @@ namespace Clinic.Game.Tests;
 /// <summary>A fresh engine over a throw-away content folder, with the game's statics back at their launch values.</summary>
 public sealed class GameWorld : EngineRun
 {
-    public GameWorld(int width = 1280, int height = 720, Action<string>? writeContent = null, Rect? safeArea = null, float dpi = 160)
-        : base(Folder(writeContent), s => Options(s.Paths, width, height, dpi, safeArea,
+    /// <param name="gameArt">Reads the game's built art and sounds instead of an empty build.</param>
+    public GameWorld(int width = 1280, int height = 720, Action<string>? writeContent = null, Rect? safeArea = null, float dpi = 160, bool gameArt = false)
+        : base(Folder(writeContent, gameArt), s => Options(s.Paths, width, height, dpi, safeArea,
             components: [typeof(Game_Controller).Assembly, typeof(GameWorld).Assembly]))
     {
     }
 
-    static ScratchContent Folder(Action<string>? writeContent)
+    static ScratchContent Folder(Action<string>? writeContent, bool gameArt)
     {
         Game_Controller.ResetState();
-        return new ScratchContent("clinic-game-tests", scenesFolder: true, write: writeContent);
+        return new ScratchContent("clinic-game-tests", scenesFolder: true, builtContent: gameArt ? TestContent.Built : null, write: writeContent);
     }
 
     /// <summary>Steps until the condition holds (at most <paramref name="limit"/> frames); false when it never did.</summary>

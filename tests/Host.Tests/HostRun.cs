@@ -12,10 +12,17 @@ public sealed class FakeBrowser : IBrowser
 {
     public readonly List<Uri> Opened = new();
     public bool Succeeds = true;
+    /// <summary>How the last page opened can still fail, as an opener that started and then found no browser.</summary>
+    public Action<string>? FailLater;
     public bool Open(Uri address)
     {
         Opened.Add(address);
         return Succeeds;
+    }
+    public bool Open(Uri address, Action<string> failedLater)
+    {
+        FailLater = failedLater;
+        return Open(address);
     }
 }
 
@@ -60,9 +67,12 @@ public sealed class HostRun : EngineRun
     public Probe Probe { get; }
     public Native Native { get; }
 
-    public HostRun(string? configDir = null)
+    /// <param name="moreContent">Writes more of the test's content (given the content folder).</param>
+    /// <param name="browser">Another browser than the recording one (the real one, say).</param>
+    public HostRun(string? configDir = null, Action<string>? moreContent = null, IBrowser? browser = null)
         : base(new ScratchContent("clinic-host-tests", write: content =>
             {
+                moreContent?.Invoke(content);
                 Write(content, "Platform/Resources/PlatformData.json",
                     """{"Vendor":"Windows","IsTrackingEnabled":true,"AnalyticsMode":"Release","CrossPromoApiMode":"Release","SettingsEnabled":true}""");
                 File.Copy(Path.Combine(TestContent.Source, "Platform/Resources/HostIntro.json"), Path.Combine(content, "Platform/Resources/HostIntro.json"));
@@ -74,7 +84,7 @@ public sealed class HostRun : EngineRun
         {
             ConfigDirectory = configDir ?? Path.Combine(Dir, "config"),
             DataDirectory = Path.Combine(Dir, "data"),
-            Browser = Browser,
+            Browser = browser ?? Browser,
             Canvas = Canvas,
         };
         Host = HostModule.InstallInto(Rt, Settings);

@@ -144,4 +144,51 @@ public class EndToEndTests
         Assert.True(tiles.Shows(TileBar.Tile.Settings));
         Assert.DoesNotContain(run.Rt.Logger.Snapshot(), l => l.type is LogType.Error or LogType.Exception);
     }
+
+    /// <summary>The music as it is heard now: its voice's volume, gain and all (0 when silent).</summary>
+    static float MusicHeard(GameRun run) =>
+        run.Rt.Audio.Voices.Where(v => v.source == GUI_Controller.GUIController!.Music_SoundSource && v.Audible(run.Rt.Audio.dspTime)).Select(v => v.volume).DefaultIfEmpty(0f).Max();
+
+    [Fact]
+    public void The_music_goes_quiet_under_the_lock_and_the_settings_screen_and_comes_back_when_they_close()
+    {
+        using var run = new GameRun();
+        var tiles = run.Host.Tiles;
+        var gui = GUI_Controller.GUIController!;
+        Assert.True(run.StepUntil(() => tiles.Shows(TileBar.Tile.Settings)), "the settings tile never appeared");
+        Assert.True(run.StepUntil(() => MusicHeard(run) >= gui.musicMinVolume - 1e-3f, 400), "the menu's music never came up");
+        var full = MusicHeard(run);
+
+        // Under the lock it goes down within half a second, and stays playing.
+        run.Tap(tiles.RectOf(TileBar.Tile.Settings));
+        Assert.True(ParentalLock.visible);
+        run.Seconds(0.5f);
+        Assert.Equal(full * gui.musicCoveredGain, MusicHeard(run), 3);
+        Assert.True(gui.Music_SoundSource!.isPlaying);
+
+        // Through the lock to the settings screen: still quiet, no bump between the two.
+        var asked = EngineObject.FindObjectOfType<ParentalLock>()!.direction;
+        run.TwoFingerSwipe(asked);
+        Assert.True(run.Host.Settings.IsOpen);
+        Assert.False(ParentalLock.visible);
+        Assert.Equal(full * gui.musicCoveredGain, MusicHeard(run), 3);
+        run.Seconds(1f);
+        Assert.Equal(full * gui.musicCoveredGain, MusicHeard(run), 3);
+
+        // Closed: back to where it was.
+        run.Tap(run.Host.Settings.CloseRect);
+        Assert.False(run.Host.Settings.IsOpen);
+        run.Seconds(0.5f);
+        Assert.Equal(full, MusicHeard(run), 3);
+
+        // A lock closed by a wrong swipe gives the music back too.
+        run.Tap(tiles.RectOf(TileBar.Tile.Grownups));
+        run.Seconds(0.5f);
+        Assert.True(MusicHeard(run) < full);
+        run.TwoFingerSwipe(Fingers.Other(EngineObject.FindObjectOfType<ParentalLock>()!.direction));
+        Assert.False(ParentalLock.visible);
+        run.Seconds(0.5f);
+        Assert.Equal(full, MusicHeard(run), 3);
+        Assert.DoesNotContain(run.Rt.Logger.Snapshot(), l => l.type is LogType.Error or LogType.Exception);
+    }
 }

@@ -128,6 +128,7 @@ public class ServiceTests
         // A decoder that gives up says so (download); one that yields nothing leaves an unreadable answer (parse).
         Assert.Matches("^Could not (download|parse) config data", t.Service.Error);
         Assert.Equal(new[] { "error" }, t.Raised);
+        OneWarning(t, "app list");
     }
 
     [Fact]
@@ -179,6 +180,7 @@ public class ServiceTests
         { "a huge answer without a length", ServerReply.Bare("200 OK", "[" + new string(' ', 1_200_000) + "]"), "Could not download config data.\n-> No response headers. \n->Actual Error: Response too large" },
         { "an answer cut off", ServerReply.CutOff("[{\"bundle_id\":", 400), "Could not download config data.\n-> Response Header: {\n" },
         { "no answer at all", ServerReply.Silent(), "Could not download config data.\n-> No response headers. \n->Actual Error: Request timed out" },
+        { "a redirect to a file", ServerReply.Http("302 Found", "", "Location: file:///etc/passwd"), "Could not download config data.\n" },
         { "an answer that stalls", ServerReply.Stalled("[{\"bundle_id\":\"a\""), "Could not download config data.\n-> Response Header: {\n" },
     };
 
@@ -195,6 +197,16 @@ public class ServiceTests
         Assert.Null(t.Service.PromoData);
         Assert.Equal(new[] { "/api/appList" }, t.Server.Requests.Select(r => r.Path));
         Assert.DoesNotContain(t.Run.Rt.Logger.Snapshot(), l => l.type == LogType.Exception);
+        OneWarning(t, "app list");
+    }
+
+    /// <summary>The failure is one line of the game's log: the service, the request, where and why, and none of the answer's headers.</summary>
+    static void OneWarning(Loaded t, string request)
+    {
+        var line = Assert.Single(t.Run.Rt.Logger.Snapshot(), l => l.type == LogType.Warning).text;
+        Assert.StartsWith($"Cross-promotion service: the {request} request to {t.Server.Url}/api/", line);
+        Assert.DoesNotContain("\n", line);
+        Assert.DoesNotContain("X-", line);
     }
 
     public static TheoryData<string, ServerReply, string> BadTiles => new()
@@ -227,6 +239,7 @@ public class ServiceTests
         Assert.Null(t.Service.PromoData);
         Assert.Equal(0, t.Service.Timestamp);
         Assert.DoesNotContain(t.Run.Rt.Logger.Snapshot(), l => l.type == LogType.Exception);
+        OneWarning(t, "title tile");
     }
 
     [Fact]

@@ -89,6 +89,18 @@ public sealed class AssetTests : IDisposable
     }
 
     [Fact]
+    public void An_animation_with_no_frames_says_so_once_however_often_it_is_asked_to_show_one()
+    {
+        var go = new GameObject("Leg");
+        go.AddComponent<SpriteRenderer>();
+        var anim = go.AddComponent<SpriteAnimation>();
+        for (var i = 0; i < 100; i++) anim.ShowFrame(i % 3);
+        var said = TestRuntime.Errors(rt).Where(e => e.text.Contains("no frames to show")).ToList();
+        Assert.Single(said);
+        Assert.StartsWith("'Leg'", said[0].text);
+    }
+
+    [Fact]
     public void A_sprite_name_that_resolves_to_nothing_fails_the_template_load()
     {
         var ex = Assert.Throws<ContentException>(() => rt.Resources.LoadTemplate("BadSprite"));

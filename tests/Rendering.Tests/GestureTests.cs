@@ -98,6 +98,31 @@ public sealed class GestureTests : IDisposable
         Assert.Equal(new[] { "down 3 (100,100) count 1", "up 3 held 0.12 count 0" }, events);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void Two_fingers_that_lift_together_are_judged_where_both_ended(int movedFrames)
+    {
+        // A mouse's two fingers lift in one frame; the last steps may come with the lift itself.
+        var a0 = new Vector2(380, 300);
+        var b0 = new Vector2(420, 300);
+        var move = new Vector2(-150, 0);
+        rt.InputFeed.Touch(0, TouchPhase.Began, a0);
+        rt.InputFeed.Touch(1, TouchPhase.Began, b0);
+        Frame();
+        for (var i = 1; i <= movedFrames; i++)
+        {
+            rt.InputFeed.Touch(0, TouchPhase.Moved, a0 + move * i / 10);
+            rt.InputFeed.Touch(1, TouchPhase.Moved, b0 + move * i / 10);
+            Frame();
+        }
+        rt.InputFeed.Touch(0, TouchPhase.Ended, a0 + move);
+        rt.InputFeed.Touch(1, TouchPhase.Ended, b0 + move);
+        Frame();
+        Assert.Equal(SwipeDirection.Left, Assert.Single(swipes).dir);
+        Assert.Equal(0, rt.Gestures.fingerCount);
+    }
+
     [Fact]
     public void A_third_finger_spoils_the_pair()
     {

@@ -10,6 +10,8 @@ namespace Clinic.TestKit;
 /// </summary>
 public class ProgramRun : EngineRun
 {
+    public const string DefaultSeed = "12345";
+
     public int Width { get; }
     public int Height { get; }
 
@@ -29,7 +31,8 @@ public class ProgramRun : EngineRun
         Width = width;
         Height = height;
         Game_Controller.ResetState();
-        var cl = CommandLine.Parse(new[] { "--headless", "--fixed-step", "--screen", $"{width}x{height}" }.Concat(options ?? []).ToArray());
+        // A fixed seed unless the test gives its own: every run of a test plays the same game.
+        var cl = CommandLine.Parse(new[] { "--headless", "--fixed-step", "--seed", DefaultSeed, "--screen", $"{width}x{height}" }.Concat(options ?? []).ToArray());
         // The hooks below run here, before the subclass's constructor body (its field initialisers have run).
         Begin(Boot.CreateRuntime(cl, content, PrefsPath, useUserFolders: false, beforeModules: BeforeModules));
         Rt.Logger.WriteToStandardError = false;

@@ -295,7 +295,8 @@ public static class AnimalPlays
         run.Up(finger);
         Assert.True(pig.isDone);
         Assert.True(run.InputBusy);
-        Assert.True(run.Find("Marsvin/Smile")!.Active);
+        // It shows its smile on its own next update, which may come before or after the touch's.
+        run.Until(() => run.Find("Marsvin/Smile")!.Active, 0.1f, "the smile", 1);
     }
 
     /// <summary>A pull let go too soon springs back; then five long pulls snap the gum off.</summary>
@@ -459,8 +460,10 @@ public static class AnimalPlays
         Assert.True(bird.BodySwayAnim!.IsPlaying("BodyStill"));
         Assert.True(run.Find("Eyes")!.Active);
         run.Until(() => bird.BulaAnim!.isPlaying, 3, "the bump shrinking");
-        run.Until(() => run.Find("BandAid")!.Active, 6, "the band-aid");
-        Assert.Null(run.Find("IceBag"));
+        // As the bump goes down the ice bag leaves and the band-aid flies in.
+        run.Until(() => run.Find("BandAid")!.Active, 2.5f, "the band-aid");
+        Assert.True(bird.BulaAnim!.isPlaying, "the band-aid came only after the bump was down");
+        run.Until(() => run.Find("IceBag") is null, 1f, "the ice bag gone");
 
         // The band-aid flies in, then is rubbed on anywhere; halfway the canary looks up.
         var bandAid = EngineObject.FindObjectOfType<ScrubObject_SpriteAnim>()!;

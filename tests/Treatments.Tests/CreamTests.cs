@@ -129,6 +129,31 @@ public class CreamTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_where_the_tube_rests_while_it_is_away_is_a_miss_and_while_it_is_squeezed_it_is_told_to_wait()
+    {
+        var tube = Tube(CreamTemplate(), new Vector2(2, 1));
+        var missed = 0;
+        VirtualTouch.TouchMissed += _ => missed++;
+        w.Step();
+        // Still away, waiting to come in: the box where it will rest is only wall.
+        w.Down(8.3889f, 0);
+        w.Up(8.3889f, 0);
+        Assert.Equal(1, missed);
+        Assert.False(TouchAnswer.IsAnswering(tube.transform));
+
+        UntilReady(tube);
+        w.Down(8.3889f, 0);
+        w.Up(8.3889f, 0);
+        Assert.Single(Creams());
+        // Squeezed and about to go: a second tap gets the "not yet" shake, and no second blob.
+        w.Down(8.3889f, 0);
+        Assert.True(TouchAnswer.IsAnswering(tube.transform));
+        w.Up(8.3889f, 0);
+        Assert.Single(Creams());
+        Assert.Equal(1, missed);
+    }
+
+    [Fact]
     public void A_blob_taken_while_it_flies_in_stops_there_and_follows_the_finger()
     {
         var tube = Tube(CreamTemplate(), new Vector2(0, 0));

@@ -9,8 +9,9 @@ namespace Clinic.Treatments.Tests;
 
 /// <summary>
 /// The flea hunt as the child feels it, on a 1280x720 world (72 pixels a unit) with a jar in the
-/// lower right corner: fleas hop about inside the screen, a touch on one picks it up, a touch
-/// beside one scares it away, a flea let go over the jar is counted once, and the dog shakes out
+/// lower right corner: fleas hop about inside the screen, a touch on one picks it up (the nearest
+/// when several are under the finger), a touch just beside one that catches none scares it away, a
+/// flea let go over the jar is counted once, and the dog shakes out
 /// the next wave only when the last one is in the jar.
 /// </summary>
 public sealed class FleaTests : IDisposable
@@ -157,21 +158,65 @@ public sealed class FleaTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_finger_that_lands_beside_a_flea_scares_it_away_from_the_finger()
+    [Theory]
+    // Pixels beyond the hit area (90 px around the body): a near miss, well under a unit (72 px), scares; a farther one does not.
+    [InlineData(15f, true)]
+    [InlineData(30f, true)]
+    [InlineData(50f, false)]
+    [InlineData(150f, false)]
+    public void Only_a_finger_that_lands_just_beside_a_flea_scares_it_away_from_the_finger(float beyond, bool scared)
     {
         var b = Flea();
         w.Step();
         Settle(b);
         var before = Body(b);
-        var finger = before + new Vector2(b.HitRadiusPixels + 40, 0);
+        var finger = before + new Vector2(b.HitRadiusPixels + beyond, 0);
         w.DownPx(finger);
         Assert.False(b.IsHeld);
-        w.Seconds(1);
+        w.Seconds(0.4f);
         var after = Body(b);
-        Assert.True(Vector2.Distance(after, finger) > Vector2.Distance(before, finger) + 50,
-            $"the flea went from {before} to {after}, finger at {finger}");
-        Assert.True(InsideMargins(b));
+        if (scared)
+        {
+            Assert.True(Vector2.Distance(after, finger) > Vector2.Distance(before, finger) + 50, $"the flea went from {before} to {after}, finger at {finger}");
+            w.Seconds(1);
+            Assert.True(InsideMargins(b));
+        }
+        else Assert.Equal(before, after);
+    }
+
+    /// <summary>Two fleas standing still, one just above the other (their hit areas overlap).</summary>
+    (Bug upper, Bug lower) Overlapping()
+    {
+        var upper = Flea(-3, 0);
+        var lower = Flea(3, 0);
+        w.Step();
+        Settle(upper);
+        Settle(lower);
+        // Waiting after a landing (half a second at least): put them where the test wants them.
+        upper.transform.position = new Vector3(0, 0.4f, 0);
+        lower.transform.position = new Vector3(0.2f, -0.3f, 0);
+        return (upper, lower);
+    }
+
+    [Theory]
+    // Where the finger lands, from the upper flea's body, in pixels: each time the flea nearer the finger is caught.
+    [InlineData(0f, 0f, true)]
+    [InlineData(10f, 15f, true)]
+    [InlineData(15f, -50f, false)]
+    public void Of_two_overlapping_fleas_the_one_nearer_the_finger_is_caught_and_the_other_stays(float dx, float dy, bool upperCaught)
+    {
+        var (upper, lower) = Overlapping();
+        var at = Body(upper) + new Vector2(dx, dy);
+        var stays = lower.transform.position;
+        var other = upperCaught ? lower : upper;
+        var otherAt = other.transform.position;
+        w.DownPx(at);
+        Assert.Equal(upperCaught, upper.IsHeld);
+        Assert.Equal(!upperCaught, lower.IsHeld);
+        // The catch is no miss: the other flea does not hop away.
+        w.Seconds(0.3f);
+        Assert.Equal(otherAt, other.transform.position);
+        Assert.True(upperCaught || stays != lower.transform.position, "the caught flea did not follow the finger");
     }
 
     [Theory]

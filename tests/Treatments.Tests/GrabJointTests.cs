@@ -278,10 +278,17 @@ public class GrabJointTests : IDisposable
     // Belly to the wall, pushed up against it.
     [InlineData(90f, -8.5f)]
     [InlineData(-90f, 8.5f)]
-    public void A_turtle_on_its_side_can_be_taken_by_either_leg_and_left_alone_wriggles_onto_its_feet(float side, float x)
+    // Its back to the wall.
+    [InlineData(90f, 8.5f)]
+    [InlineData(-90f, -8.5f)]
+    public void A_turtle_on_its_side_can_be_taken_by_either_leg_and_left_alone_rolls_onto_its_feet(float side, float x)
     {
         var t = Make(new Vector3(x, -2.1f, 0), side);
+        // Kept from turning while the floor and walls settle it, so it is on its side when the legs are taken.
+        var free = t.Body.constraints;
+        t.Body.constraints |= RigidbodyConstraints.FreezeRotationZ;
         w.Seconds(0.3f);
+        t.Body.constraints = free;
         Assert.Equal(0.5f, t.Controller.myCurAngDot, 1);
         foreach (var leg in new[] { t.Left, t.Right })
         {
@@ -294,6 +301,63 @@ public class GrabJointTests : IDisposable
         }
         // Nobody pulls: it does not stay on its side.
         Assert.True(w.StepUntil(() => t.Controller.IsBusy, 8) >= 0, $"still lying there (turn {t.Controller.myCurAngDot})");
+    }
+
+    [Fact]
+    public void Let_go_after_a_pull_got_it_onto_its_side_it_rolls_on_over_though_it_swung_back_and_does_not_sigh()
+    {
+        var t = Make(new Vector3(0, -2.1f, 0), 100);
+        DownOn(t.Left);
+        // Held on its side a moment, then swung back to a third of the way, fast.
+        t.Body.rotation = Mathx.Euler(0, 0, 100);
+        w.Step(2);
+        Assert.True(t.Controller.myCurAngDot < Heal_Turtle.OnItsSide);
+        t.Body.rotation = Mathx.Euler(0, 0, 55);
+        t.Body.velocity = new Vector3(0, 5, 0);
+        w.Step();
+        Assert.True(t.Controller.MayFailSound);
+        Assert.True(t.Controller.myCurAngDot > 0.6f);
+        var l = At(t.Left.grabPos!);
+        w.Up(l.X, l.Y);
+        Assert.False(t.Audio.isPlaying, "it sighed as if it had failed");
+        Assert.True(w.StepUntil(() => t.Controller.IsBusy, 6) >= 0, $"it did not go on over (turn {t.Controller.myCurAngDot})");
+    }
+
+    [Fact]
+    public void Let_go_a_third_of_the_way_over_without_having_been_on_its_side_it_falls_back_onto_its_back()
+    {
+        var t = Make(new Vector3(0, -2.1f, 0), 50);
+        DownOn(t.Left);
+        w.Step(2);
+        var l = At(t.Left.grabPos!);
+        w.Up(l.X, l.Y);
+        w.Seconds(3);
+        Assert.False(t.Controller.IsBusy);
+        Assert.True(t.Controller.myCurAngDot > 0.95f, $"turn {t.Controller.myCurAngDot}");
+    }
+
+    [Fact]
+    public void Taking_a_leg_does_not_kick_the_turtle_however_far_its_handle_was_let_go()
+    {
+        var t = Make(new Vector3(0, -3.4f, 0));
+        w.Seconds(0.5f);
+        // Last let go far to the side and high up, the handle stayed there.
+        DownOn(t.Right);
+        var g = At(t.Right.grabPos!);
+        w.Move(g.X + 6, g.Y + 5);
+        var far = t.Right.transform.position;
+        var farLeft = At(t.Right.transform);
+        w.Up(farLeft.X, farLeft.Y);
+        w.Seconds(3);
+        Assert.True(t.Body.velocity.LengthSquared() < 0.01f, "not at rest");
+        Assert.True(Vector3.Distance(far, t.Right.grabPos!.position) > 1.5f, "the handle is not far from the leg");
+
+        // Taken again a little off the leg.
+        g = At(t.Right.grabPos!);
+        w.Down(g.X + 0.3f, g.Y - 0.2f);
+        w.Step(2);
+        Assert.True(t.Body.velocity.Length() < 0.5f, $"the turtle was kicked to {t.Body.velocity}");
+        Assert.True(t.Body.angularVelocity.Length() < 0.5f, $"the turtle was spun at {t.Body.angularVelocity}");
     }
 
     [Fact]

@@ -116,6 +116,19 @@ public class GumAndKnotTests : IDisposable
     }
 
     [Fact]
+    public void Taking_the_gum_while_the_strand_springs_back_shakes_it_not_yet()
+    {
+        var b = MakeBudgie();
+        w.Down(0, 0);
+        w.Move(0, -2);
+        w.Up(0, -2);
+        Assert.True(b.Ctl.GumBusy);
+        w.Down(0, 0);
+        Assert.False(b.Ctl.Grabbed);
+        Assert.True(TouchAnswer.IsAnswering(b.Ctl.TuggummiGrabSpot));
+    }
+
+    [Fact]
     public void Five_snaps_take_the_gum_off_piece_by_piece_the_bird_rising_and_chirping_then_it_flies_to_feeding()
     {
         var b = MakeBudgie();
@@ -193,6 +206,7 @@ public class GumAndKnotTests : IDisposable
             c.Open = Enumerable.Range(0, 3).Select(i => AudioClip.Create("open" + i, 0.5f)).ToList();
             c.Opened = AudioClip.Create("opened", 0.5f);
             c.Kiss = AudioClip.Create("kiss", 0.4f);
+            c.PickSound = AudioClip.Create("pick", 0.2f);
         }, go => go.AddComponent<AudioSource>().playOnAwake = false);
         w.Step();
         return new Worm(ctl, head, tail, knot, full, ctl.GetComponent<AudioSource>()!, ouch);
@@ -210,6 +224,34 @@ public class GumAndKnotTests : IDisposable
         var n = (int)MathF.Ceiling(MathF.Abs(by) / 12);
         for (var i = 1; i <= n; i++) w.MovePx(At(from + by * i / n));
         if (lift) w.UpPx(At(from + by));
+    }
+
+    [Theory]
+    [InlineData(200f)]
+    [InlineData(560f)]
+    public void A_finger_on_either_end_answers_at_once_the_end_gives_way_with_a_squish(float at)
+    {
+        var worm = MakeWorm();
+        var end = at < Mid ? worm.Tail : worm.Head;
+        var other = at < Mid ? worm.Head : worm.Tail;
+        w.DownPx(At(at));
+        Assert.Equal("Squash", end.CurrentAnimName);
+        Assert.Equal((int)(Heal_Worm.TouchSquash * 9), end.GetCurrentFrame());
+        Assert.NotEqual(end.StartFrame, end.GetCurrentFrame());
+        Assert.Equal(other.StartFrame, other.GetCurrentFrame());
+        Assert.Equal("pick", worm.Audio.clip!.name);
+        Assert.True(worm.Audio.isPlaying);
+    }
+
+    [Fact]
+    public void A_finger_on_the_worm_while_it_still_answers_a_push_is_told_to_wait()
+    {
+        var worm = MakeWorm();
+        Push(200, StepPx);
+        Assert.True(worm.Ctl.WormBusy);
+        w.DownPx(At(200));
+        Assert.False(worm.Ctl.Grabbed);
+        Assert.True(TouchAnswer.IsAnswering(worm.Head.transform.parent));
     }
 
     [Theory]

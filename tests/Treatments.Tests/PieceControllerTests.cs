@@ -244,7 +244,11 @@ public class PieceControllerTests : IDisposable
             d.OutTransform = ToolWorld.Marker("IceOut", 9, -9);
             d.outTime = 0.5f;
         });
-        var bandAid = ToolWorld.Make<ScrubObject_SpriteAnim>("BandAid", Vector3.Zero, s => s.finishDelay = 0.5f,
+        var bandAid = ToolWorld.Make<ScrubObject_SpriteAnim>("BandAid", Vector3.Zero, s =>
+            {
+                s.finishDelay = 0.5f;
+                s.inTime = 0.6f;
+            },
             go => ToolWorld.AnimChild(go, "Look", ToolWorld.Range("Start", 0, 1), ToolWorld.Range("Full", 2, 9)), activate: false);
         var bird = ToolWorld.Make<Heal_Kanarie>("Canary", Vector3.Zero, k =>
         {
@@ -292,14 +296,17 @@ public class PieceControllerTests : IDisposable
         Assert.True(head.isPlaying);
         Assert.True(prick.isPlaying);
         Assert.False(bandAid.gameObject.activeSelf);
-        // The bump's clip (1 s) + 1 s, then the bag's 0.5 s out.
-        w.Seconds(2.5f);
-        Assert.False(ice.gameObject.IsAlive);
+        // As the bump shrinks the bag leaves (0.5 s); the bump's clip is 1 s and the band-aid's
+        // flight 0.6 s, so 0.4 s into the shrink the band-aid flies in, to land as the bump is down.
+        w.Seconds(0.5f);
+        Assert.True(head.isPlaying);
         Assert.True(bandAid.gameObject.activeSelf);
+        w.Seconds(0.6f);
+        Assert.False(ice.gameObject.IsAlive);
         Assert.False(bird.Finished);
 
         w.Seconds(0.5f);
-        // 7 frames at 40 px a sample (5 frames each at 1280 px wide): halfway comes with the first.
+        // 7 frames at 40 px a sample (3⅓ frames each at 160 dpi): halfway comes with the first.
         Rub(w, 1);
         w.Step();
         Assert.Equal("LookUp", eyes.CurrentAnimName);

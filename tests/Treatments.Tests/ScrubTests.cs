@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Flow;
+using Clinic.Game.Input;
 using Clinic.Game.Tools;
 
 namespace Clinic.Treatments.Tests;
@@ -12,10 +13,12 @@ public class ScrubTests : IDisposable
     readonly List<float> corrects = new();
     readonly List<float> halfways = new();
 
+    // A screen of 106⅔ dots an inch, where a pixel of travel is exactly 1/8 of progress: eight pixels a frame.
+    public ScrubTests() => w.Rt.Screen.dpi = 8 * Game_Controller.RubProgressPerInch;
+
     public void Dispose() => w.Dispose();
 
-    // At 1280 pixels wide and 160 dots an inch a pixel of travel is 0.125 of progress.
-    const float PerPixel = 160f / 1280f;
+    const float PerPixel = 1 / 8f;
 
     /// <summary>A band-aid over the ten-frame atlas: "Start" frames 0-1, "Full" frames 2-9 (7 frames of travel).</summary>
     ScrubObject_SpriteAnim BandAid(Action<ScrubObject_SpriteAnim>? set = null, bool listenHalfway = true)
@@ -74,6 +77,38 @@ public class ScrubTests : IDisposable
         Assert.Empty(corrects);
     }
 
+    [Fact]
+    public void A_touch_while_the_band_aid_flies_in_gets_a_small_shake_and_a_soft_sound_and_a_finger_kept_down_rubs_once_it_is_ready()
+    {
+        var t = BandAid();
+        var piece = t.InObject!;
+        var picture = piece.AddComponent<SpriteRenderer>();
+        var white = new Texture2D(8, 8);
+        white.Apply();
+        picture.sprite = Sprite.FromTexture(white);
+        var at = new Vector2(300, 300);
+        w.DownPx(at);
+        Assert.True(t.IsBusy);
+        Assert.True(TouchAnswer.IsAnswering(piece.transform), "the flying band-aid did not answer the touch");
+        // The shake is drawn, never read: the flying piece keeps the pose its flight gives it.
+        w.Step(3);
+        var flown = piece.transform.position;
+        var frame = w.Rt.Rendering.BuildFrame(1280, 720);
+        var item = frame.passes.SelectMany(p => p.items.Select(i => (p, i))).Single(x => ReferenceEquals(x.i.renderer, picture));
+        var drawn = item.p.vertices.Slice(item.i.vertexStart, 4).ToArray().Aggregate(Vector3.Zero, (sum, v) => sum + v.position) / 4;
+        Assert.True(Vector3.Distance(drawn, flown) > 1e-3f, "the flying band-aid is not drawn shaken");
+        Assert.Equal(flown, piece.transform.position);
+
+        // Kept down through the flight: nothing counts until the band-aid is ready, then the
+        // finger's travel from where it is.
+        Assert.True(w.StepUntil(() => !t.IsBusy, 2) >= 0, "the band-aid never got ready");
+        Assert.Equal(0f, t.CurrentFrame);
+        w.MovePx(at + new Vector2(16, 0));
+        Assert.Equal(16 * PerPixel, t.CurrentFrame, 3);
+        w.UpPx(at + new Vector2(16, 0));
+        Assert.Empty(corrects);
+    }
+
     [Theory]
     // start x, y (pixels), step, samples, vertical
     [InlineData(640f, 360f, 8f, 4, false)]
@@ -90,7 +125,27 @@ public class ScrubTests : IDisposable
         // Time alone adds nothing.
         w.Hold(2);
         Assert.Equal(32 * PerPixel, t.CurrentFrame, 3);
-        Assert.Equal(PerPixel, Game_Controller.ScreenSizeMultiplier, 4);
+        Assert.Equal(PerPixel, Game_Controller.ScreenSizeMultiplier, 6);
+    }
+
+    [Theory]
+    // Screen width and height in pixels, dots an inch.
+    [InlineData(1024, 768, 160f)]
+    [InlineData(1920, 1080, 160f)]
+    [InlineData(2560, 1080, 160f)]
+    [InlineData(3840, 2160, 160f)]
+    [InlineData(3840, 2160, 320f)]
+    [InlineData(1280, 720, 0f)]
+    public void The_same_rub_makes_the_same_progress_on_every_screen(int width, int height, float dpi)
+    {
+        w.Rt.Screen.width = width;
+        w.Rt.Screen.height = height;
+        w.Rt.Screen.dpi = dpi;
+        var t = Ready();
+        // Half an inch of travel, in this screen's pixels (a screen that tells no dpi counts as 160).
+        var inch = dpi > 0 ? dpi : 160f;
+        Rub(new Vector2(100, 100), inch / 4, 2);
+        Assert.Equal(0.5f * Game_Controller.RubProgressPerInch, t.CurrentFrame, 3);
     }
 
     [Fact]
@@ -245,5 +300,43 @@ public class ScrubTests : IDisposable
         Assert.True(statics[2].activeSelf);
         w.UpPx(at);
         Assert.Equal(new[] { 1f }, corrects);
+    }
+
+    [Fact]
+    public void The_dove_bandage_tells_a_finger_to_wait_while_the_splint_goes_on_and_then_answers_every_touch()
+    {
+        var steps = new List<Clinic.Engine.Animation> { Step("Splint", 0.5f), Step("Wrap", 2f), Step("Bow", 1f) };
+        var wing = new GameObject("Wing");
+        foreach (var s in steps) s.transform.SetParent(wing.transform, false);
+        var roll = new GameObject("Roll");
+        var t = ToolWorld.Make<ScrubObject_LegacyAnimations>("Bandage", Vector3.Zero, s =>
+        {
+            s.AnimationSteps = steps;
+            s.InObject = roll;
+            s.PickAudioClips = new List<AudioClip> { AudioClip.Create("pop", 0.1f) };
+        });
+        w.Step(2);
+        var at = new Vector2(300, 300);
+
+        // The roll flying in shakes "not yet".
+        Assert.True(t.IsBusy);
+        w.DownPx(at);
+        Assert.True(TouchAnswer.IsAnswering(roll.transform));
+        w.UpPx(at);
+
+        // The splint goes on by itself: the wing shakes too.
+        w.Seconds(2f);
+        Assert.True(t.IsBusy);
+        w.DownPx(at);
+        Assert.True(TouchAnswer.IsAnswering(wing.transform));
+        w.UpPx(at);
+
+        // Ready (the roll's 1.5 s, the splint's 0.5 s, 2 s of the wrap shown): a finger on it makes the wing wiggle with the pick sound, before any rubbing.
+        w.Seconds(2.5f);
+        Assert.False(t.IsBusy);
+        w.DownPx(at);
+        w.Step(3);
+        Assert.NotEqual(0f, TouchAnswer.PoseNow(wing.transform).degrees);
+        Assert.Contains(w.Rt.Audio.Voices, v => v.clip.name == "pop");
     }
 }

@@ -178,7 +178,7 @@ public class SnailSceneWallTests
     [InlineData(2560, 1080, -1)]
     [InlineData(2560, 1080, 1)]
     [InlineData(1920, 1080, 1)]
-    public void A_worm_thrown_hard_at_a_screen_edge_stays_on_screen(int width, int height, int side)
+    public void A_worm_thrown_hard_at_a_screen_edge_stays_wholly_on_screen(int width, int height, int side)
     {
         using var run = new ClinicRun("_Heal_Snigel", width, height);
         run.Seconds(2);
@@ -194,6 +194,12 @@ public class SnailSceneWallTests
         {
             var at = cam.WorldToScreenPoint(worm.transform.position);
             Assert.True(run.OnScreen(new Vector2(at.X, at.Y)), $"{worm.name} at {at} left the {width}x{height} screen");
+            // Its picture too, lying against a wall: no part of it off the side (a worm thrown home crawls off by itself).
+            if (worm.IsBusy) continue;
+            var b = worm.GetComponentInChildren<Renderer>()!.bounds;
+            var left = cam.WorldToScreenPoint(b.min).X;
+            var right = cam.WorldToScreenPoint(b.max).X;
+            Assert.True(left >= 0 && right <= width, $"{worm.name} is drawn from x {left} to {right}, partly off the {width}x{height} screen");
         }
         Assert.Empty(run.Errors);
     }

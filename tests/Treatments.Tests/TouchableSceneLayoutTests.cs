@@ -70,4 +70,48 @@ public class TouchableSceneLayoutTests
             Assert.True(reach[0].at.Y > height / 2f && reach[1].at.Y < height / 2f, "head and tail are not either side of the screen's middle");
         }
     }
+
+    /// <summary>The directions of a pull, as shares of the pull length (the last ones close to the snap).</summary>
+    public static TheoryData<float, float> Pulls()
+    {
+        var d = new TheoryData<float, float>();
+        foreach (var angle in new[] { -90f, -45f, -135f, 0f, 180f, 45f, 135f, 90f })
+            foreach (var share in new[] { 0.3f, 0.92f })
+                d.Add(angle, share);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Pulls))]
+    public void The_budgies_strand_is_drawn_over_the_bird_and_the_gum_whichever_way_and_however_far_it_is_pulled(float angle, float share)
+    {
+        using var run = new ClinicRun("_Heal_Undulat", 1280, 720);
+        run.Seconds(1);
+        var bird = EngineObject.FindObjectOfType<Heal_Undulat>()!;
+        var cam = Camera.main!;
+        var gum = bird.TuggummiGrabSpot!.position;
+        var s = cam.WorldToScreenPoint(gum);
+        var from = new Vector2(s.X, s.Y);
+        var dir = new Vector3(MathF.Cos(angle * MathF.PI / 180), MathF.Sin(angle * MathF.PI / 180), 0);
+        var to3 = cam.WorldToScreenPoint(gum + dir * bird.PullLength * share);
+        var to = new Vector2(to3.X, to3.Y);
+        run.Down(from);
+        run.MoveTo(from, to, 8);
+        Assert.True(bird.Grabbed, "the pull snapped or was lost");
+
+        var band = GameObject.Find("Bird/Pose/Gum/Strand/Band")!.GetComponent<SpriteRenderer>()!;
+        var tip = GameObject.Find("Bird/Pose/Gum/Strand/Tip/Look")!.GetComponent<SpriteRenderer>()!;
+        var frame = run.Rt.Rendering.BuildFrame(1280, 720);
+        var pass = frame.passes.First(p => p.camera == cam);
+        var order = pass.items.Select(i => i.renderer).ToList();
+        Assert.Contains(band, order);
+        Assert.Contains(tip, order);
+        var birdParts = GameObject.Find("Bird")!.GetComponentsInChildren<Renderer>().Where(r => r != band && r != tip && order.Contains(r)).ToList();
+        Assert.NotEmpty(birdParts);
+        foreach (var r in birdParts)
+            Assert.True(order.IndexOf(r) < order.IndexOf(band), $"{r.name} is drawn over the strand");
+        // However far it is pulled, the band stays thick enough to be seen as one.
+        Assert.True(band.transform.lossyScale.Y >= 0.45f * 0.0088028f * 0.99f, $"the band is only {band.transform.lossyScale.Y / 0.0088028f:0.00} of its thickness");
+        run.Up(to);
+    }
 }

@@ -20,7 +20,7 @@ public class WholeGameTests(ITestOutputHelper output)
     // Animals still being built: their slots stand in the room before their scenes are in the build.
     static readonly string[] StillComing = { "Turtle", "Leguan" };
 
-    static HashSet<string> BuildList()
+    internal static HashSet<string> BuildList()
     {
         var path = Path.Combine(ContentPaths.FindRepoRoot(AppContext.BaseDirectory)!, "content", "scenes", "build.json");
         var json = JsonNode.Parse(File.ReadAllText(path), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;

@@ -68,6 +68,37 @@ public class CameraTests : IDisposable
         Assert.Equal(limit, Game_Controller.WaitingRoomCameraSpot);
     }
 
+    [Theory]
+    [InlineData(0f, -1f, -1.778f)] // one notch towards the player: more of the room to the right
+    [InlineData(0f, 2f, 3.556f)]
+    [InlineData(1f, 0f, -1.778f)] // tilted right
+    public void Each_wheel_notch_slides_the_strip_a_tenth_of_the_view(float x, float y, float moved)
+    {
+        Game_Controller.WaitingRoomCameraSpot = -20f;
+        w.Strip();
+        w.Rt.InputFeed.Wheel(new Vector2(x, y));
+        w.Step();
+        Assert.Equal(-20f + moved, Game_Controller.WaitingRoomCameraSpot, 2);
+    }
+
+    [Fact]
+    public void The_wheel_does_nothing_while_a_finger_holds_the_strip_or_input_is_blocked()
+    {
+        Game_Controller.WaitingRoomCameraSpot = -20f;
+        w.Strip();
+        w.Touch(TouchPhase.Began, Centre);
+        w.Step();
+        w.Rt.InputFeed.Wheel(new Vector2(0, -3));
+        w.Step();
+        w.Touch(TouchPhase.Ended, Centre);
+        w.Step();
+        Clinic.Game.Input.VirtualTouch.inputBusy = true;
+        w.Rt.InputFeed.Wheel(new Vector2(0, -3));
+        w.Step();
+        Clinic.Game.Input.VirtualTouch.inputBusy = false;
+        Assert.Equal(-20f, Game_Controller.WaitingRoomCameraSpot);
+    }
+
     [Fact]
     public void A_tap_leaves_the_strip_where_it_is()
     {

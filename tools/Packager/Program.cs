@@ -1,7 +1,8 @@
 using Clinic.Tools.Packager;
 
 // dotnet run --project tools/Packager -- RID [--out DIR] [--published DIR]
-// Publishes the game for one system and packs it the way that system installs games.
+// Publishes the game for one system and packs it the way that system installs games; prints the
+// archive's size and what it unpacks to, and the README's table row for them.
 var rid = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
 if (rid is null || args.Contains("--help"))
 {
@@ -18,8 +19,11 @@ try
     var repo = Package.FindRepo(AppContext.BaseDirectory);
     var out_ = Path.GetFullPath(Option("--out") ?? Path.Combine(repo, "dist"));
     var published = Option("--published") ?? Package.Publish(repo, rid, Path.Combine(out_, "publish-" + rid));
-    var archive = Package.Pack(rid, published, out_, Package.ReadVersion(published));
-    Console.WriteLine($"{archive} ({new FileInfo(archive).Length / (1024 * 1024)} MB; unpacked {Package.FolderBytes(published) / (1024 * 1024)} MB)");
+    var packed = Package.Pack(rid, published, out_, Package.ReadVersion(published));
+    static string Mb(long bytes) => $"{Math.Round(bytes / 1e6):F0} MB";
+    Console.WriteLine($"{packed.Archive}: {Mb(packed.ArchiveBytes)} to download ({packed.ArchiveBytes} bytes), {Mb(packed.UnpackedBytes)} unpacked ({packed.UnpackedBytes} bytes)");
+    var file = Path.GetFileName(packed.Archive).Replace("-" + Package.ReadVersion(published) + "-", "-VERSION-");
+    Console.WriteLine($"README row: | {Package.SystemName(rid)} | `{file}` | {Mb(packed.ArchiveBytes)} | {Mb(packed.UnpackedBytes)} |");
     return 0;
 }
 catch (Exception ex) when (ex is ArgumentException or IOException or InvalidOperationException)
