@@ -321,8 +321,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
         if (drawer is null) return false;
         var ran = engineRan;
         engineRan = false;
-        var lost = FramePacing.TakePictureLost();
-        if (lost) shown.Forget();
+        var lost = PictureOwed();
         // The driver showed its stepped frames already; without an engine frame the picture stands.
         if ((presentedThisTick || !ran) && !lost && shown.Holds(Box, BackBufferWidth, BackBufferHeight)) return false;
         drawingAFrame = ran;
@@ -330,6 +329,23 @@ internal sealed class ClinicWindow : Game, IFrameSink
         if (MustDraw()) return true;
         if (ran) AfterFrame(drawn: false);
         return false;
+    }
+
+    /// <summary>Draws still owed to a window whose picture was lost, uncovered or reshaped.</summary>
+    int drawsOwed;
+
+    /// <summary>
+    /// Whether the window's picture has to be drawn again although the game did not change it.
+    /// Twice after each loss: the first swap after a window is shown or changed may not reach
+    /// the screen (under Xvfb with llvmpipe the first picture never does), and a still scene
+    /// would leave it black.
+    /// </summary>
+    bool PictureOwed()
+    {
+        if (FramePacing.TakePictureLost()) drawsOwed = 2;
+        if (drawsOwed == 0) return false;
+        shown.Forget();
+        return true;
     }
 
     /// <summary>Whether the draw under way shows an engine frame (not only the old picture again, for the window's sake).</summary>
@@ -396,6 +412,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
         shown.Remember(passesToDraw!, guiToDraw, box, BackBufferWidth, BackBufferHeight);
         passesToDraw = null;
         framesDrawn++;
+        if (drawsOwed > 0) drawsOwed--;
     }
 
     /// <summary>Draws the rendering model as it stands into the picture (for a read-back).</summary>
@@ -472,7 +489,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
     {
         if (drawer is null) return;
         framesShown++;
-        if (FramePacing.TakePictureLost()) shown.Forget();
+        PictureOwed();
         var draw = MustDraw();
         if (draw) DrawIntoWindow();
         AfterFrame(draw);

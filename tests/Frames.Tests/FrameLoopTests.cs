@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Clinic.Desktop.Input;
 using Clinic.Engine;
@@ -123,18 +122,18 @@ public sealed class FrameLoopTests : IDisposable
     {
         static string? window, root;
 
-        static bool X => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Xdotool("version") is not null;
+        static bool X => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && XWindow.Xdotool("version") is not null;
 
         public static void Leave()
         {
             if (X)
             {
-                window = Xdotool("search", "--pid", Environment.ProcessId.ToString())?.Split('\n')[0];
-                root = Xdotool("search", "--maxdepth", "0", "--name", ".*")?.Split('\n')[0];
+                window = XWindow.Xdotool("search", "--pid", Environment.ProcessId.ToString())?.Split('\n')[0];
+                root = XWindow.Xdotool("search", "--maxdepth", "0", "--name", ".*")?.Split('\n')[0];
                 // The player is in the window, then another window (here the root) takes the focus.
                 foreach (var w in new[] { window, root })
                 {
-                    Xdotool("windowfocus", "--sync", w!);
+                    XWindow.Xdotool("windowfocus", "--sync", w!);
                     Thread.Sleep(150);
                 }
                 return;
@@ -149,25 +148,8 @@ public sealed class FrameLoopTests : IDisposable
 
         public static void Return()
         {
-            if (X) Xdotool("windowfocus", "--sync", window!);
+            if (X) XWindow.Xdotool("windowfocus", "--sync", window!);
             else SdlLoopEvents.PushFocus(gained: true);
-        }
-
-        static string? Xdotool(params string[] args)
-        {
-            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            try
-            {
-                using var p = Process.Start(psi)!;
-                var s = p.StandardOutput.ReadToEnd();
-                p.WaitForExit();
-                return p.ExitCode == 0 ? s.Trim() : null;
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return null;
-            }
         }
     }
 }
