@@ -153,7 +153,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
             : !blocks ? "plain RGBA (the driver takes no DXT5)"
             : software ? $"plain RGBA while the game stays within {MemoryBudget >> 20} MB (a software renderer samples them fastest), DXT5 beyond"
             : "DXT5 blocks";
-        Log.Info($"Drawing with '{(renderer.Length > 0 ? renderer : "an unknown renderer")}': picture files kept as {how}.");
+        Log.Notice($"Drawing with '{(renderer.Length > 0 ? renderer : "an unknown renderer")}': picture files kept as {how}.");
     }
 
     void StartReading(TextReader reader)

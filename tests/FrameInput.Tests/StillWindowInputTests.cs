@@ -1,11 +1,12 @@
 using System.Numerics;
+using Clinic.Desktop.Input;
 using Clinic.Engine;
 
 namespace Clinic.Desktop.Tests;
 
 /*
  * After a stretch of nothing drawn, what the player does shows at once in the window itself,
- * read from the X server: real pointer and key events (xdotool), the window unmapped and
+ * read from the X server: real pointer and key events (xdotool), a finger, the window unmapped and
  * mapped again. A process of its own: MonoGame opens one window per process.
  */
 public sealed class StillWindowInputTests : IDisposable
@@ -24,7 +25,12 @@ public sealed class StillWindowInputTests : IDisposable
         protected override void Update()
         {
             frames = Time.frameCount;
-            if (Engine.Input.GetMouseButton(0))
+            if (Engine.Input.touchCount > 0)
+            {
+                var t = Engine.Input.GetTouch(0).position;
+                block.transform.position = new Vector3((t.X - 160) / 24f, (t.Y - 120) / 24f, 0);
+            }
+            else if (Engine.Input.GetMouseButton(0))
             {
                 var m = Engine.Input.mousePosition;
                 block.transform.position = new Vector3((m.X - 160) / 24f, (m.Y - 120) / 24f, 0);
@@ -100,6 +106,16 @@ public sealed class StillWindowInputTests : IDisposable
                 var red = XWindow.Pixel(w, x, y);
                 Check("Space: the block turned red", red is { r: 255, g: 0 });
 
+                // A finger (there is no touch device under X: SDL's own events, as its touch driver puts them).
+                foreach (var (kind, fx, fy) in new[] { (SdlEvents.Kind.FingerDown, 80, 120), (SdlEvents.Kind.FingerMove, 80, 60) })
+                {
+                    SdlEvents.PushFinger(kind, 3, 1, fx / 320f, fy / 240f);
+                    WaitFrames(3);
+                    Check($"finger at ({fx}, {fy}): the block under it", XWindow.Pixel(w, fx, fy) is { r: 255, g: 0 });
+                }
+                SdlEvents.PushFinger(SdlEvents.Kind.FingerUp, 3, 1, 80 / 320f, 60 / 240f);
+                (x, y) = (80, 60);
+
                 // Unmapped, the window's pixels are gone; mapped again it must be drawn though the game did not change.
                 WaitFrames(20);
                 XWindow.Xdo("windowunmap", "--sync", w);
@@ -135,6 +151,6 @@ public sealed class StillWindowInputTests : IDisposable
         Assert.Null(failed);
         Assert.Equal(0, code);
         Assert.All(seen, line => Assert.EndsWith(": ok", line));
-        Assert.Equal(2 + 6 * 3 + 1 + 1, seen.Count);
+        Assert.Equal(2 + 6 * 3 + 1 + 2 + 1, seen.Count);
     }
 }
