@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Clinic.Bench;
 using Clinic.Engine;
 
 // Frame cost of clip animation: N animated objects (each with a child), measured over whole
@@ -19,7 +20,7 @@ static void Report(int n, string what, bool blend, bool events)
     var runs = new List<double>();
     for (var run = 0; run < 5; run++) runs.Add(Measure(n, blend, events));
     runs.Sort();
-    Console.WriteLine($"  {n,4} objects, {what}: {runs[2]:0.000} ms (min {runs[0]:0.000}, max {runs[^1]:0.000})");
+    Console.WriteLine($"  {n,4} objects, {what}: {Stats.Median(runs):0.000} ms (min {runs[0]:0.000}, max {runs[^1]:0.000})");
 }
 
 static double Measure(int n, bool blend, bool events)

@@ -141,9 +141,8 @@ sealed class Bare : Game
 
     void NextScene()
     {
-        var sorted = frames.Order().ToList();
-        var median = sorted[sorted.Count / 2];
-        var p99 = sorted[Math.Clamp((int)Math.Ceiling(0.99 * sorted.Count) - 1, 0, sorted.Count - 1)];
+        var median = Clinic.Bench.Stats.Median(frames);
+        var p99 = Clinic.Bench.Stats.Percentile(frames, 0.99);
         var cpuMs = (Cpu() - cpuAtPhase).TotalMilliseconds / Math.Max(1, frames.Count);
         Console.WriteLine(FormattableString.Invariant($"frames {scenes[scene].name} {median:0.000} {p99:0.000} {Rss()} {cpuMs:0.000}"));
         frames.Clear();

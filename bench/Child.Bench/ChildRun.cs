@@ -57,7 +57,14 @@ public sealed class ChildRun : IDisposable
     string Scene => rt.Scenes.activeScene.name;
     bool Busy => VirtualTouch.inputBusy;
 
-    void Frame() => rt.Tick();
+    /// <summary>Called after every frame of every visit with the scene's name (the bench's --hd watches what atlases are drawn at).</summary>
+    public static Action<string>? AfterFrame;
+
+    void Frame()
+    {
+        rt.Tick();
+        AfterFrame?.Invoke(Scene);
+    }
 
     /// <summary>Frames until the condition holds; false when it did not within the seconds given.</summary>
     bool Until(Func<bool> condition, float seconds)

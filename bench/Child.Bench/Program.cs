@@ -1,14 +1,17 @@
 using System.Diagnostics;
+using Clinic.Bench;
 using Clinic.ChildBench;
 
 // Model children play every animal's treatment and feeding by touch, many seeds each, and the
 // table says per animal how many visits finished and how long they took (game time).
-//   dotnet run -c Release --project bench/Child.Bench -- [seeds per animal (40)] [--screen WxH] [ANIMAL...]
+//   dotnet run -c Release --project bench/Child.Bench -- [seeds per animal (40)] [--screen WxH] [--hd] [ANIMAL...]
+// --hd also prints, per atlas, the most screen pixels one of its normal texels covered in any frame.
 // Goal: every visit finished, the worst within 120 s.
 
 var seeds = 40;
 int width = 1920, height = 1080;
 var animals = new List<string>();
+LargeVariants? largeVariants = null;
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--screen" && i + 1 < args.Length)
@@ -17,10 +20,12 @@ for (var i = 0; i < args.Length; i++)
         width = int.Parse(wh[0]);
         height = int.Parse(wh[1]);
     }
+    else if (args[i] == "--hd") largeVariants = new();
     else if (int.TryParse(args[i], out var n)) seeds = n;
     else animals.Add(args[i]);
 }
 if (animals.Count == 0) animals.AddRange(ChildRun.Animals);
+ChildRun.AfterFrame = largeVariants is null ? null : largeVariants.Watch;
 Environment.SetEnvironmentVariable("ALSOFT_DRIVERS", "null");
 
 Console.WriteLine($"child bench: {seeds} seeds per animal at {width}x{height}; slow hands {Child.SlowestPx:0}-{Child.FastestPx:0} px/s, aim off up to {Child.AimPx:0} px, pauses up to {Child.LongestPause:0} s, " +
@@ -40,8 +45,8 @@ foreach (var animal in animals)
     Console.WriteLine($"{animal,-12} {done.Count,4}/{results.Count,-4} {Median(times),9:0.0} {worst} {(treatments.Count > 0 ? Median(treatments).ToString("0.0") : "-"),19}");
 }
 Console.WriteLine($"wall time {clock.Elapsed.TotalSeconds:0} s");
+largeVariants?.Print($"{width}x{height}");
 foreach (var f in failures) Console.WriteLine("  " + f);
 return failures.Count == 0 ? 0 : 1;
 
-static float Median(List<float> sorted) =>
-    sorted.Count == 0 ? 0 : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+static double Median(List<float> xs) => Stats.Median(xs.Select(x => (double)x));

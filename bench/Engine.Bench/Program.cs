@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Clinic.Bench;
 using Clinic.Engine;
 
 // Engine figures: the frame cost of many updating objects, loading a large scene description,
@@ -40,8 +41,7 @@ static void FrameCost(string dir)
         rt.Tick();
         samples.Add(sw.Elapsed.TotalMilliseconds);
     }
-    samples.Sort();
-    Console.WriteLine($"frame, 2000 objects with one updating component: median {samples[300]:0.000} ms, p99 {samples[594]:0.000} ms");
+    Console.WriteLine($"frame, 2000 objects with one updating component: median {Stats.Percentile(samples, 0.5):0.000} ms, p99 {Stats.Percentile(samples, 0.99):0.000} ms");
 }
 
 static void SceneLoad(string dir)

@@ -170,9 +170,8 @@ public sealed class Script : Behaviour
         var cpuMs = (ProcessCpu() - cpu).TotalMilliseconds / Math.Max(1, drawn - start);
         picture ??= Describe(name, slides);
         described.Add(picture);
-        var sorted = frameMs.Order().ToList();
-        var median = sorted.Count > 0 ? sorted[sorted.Count / 2] : 0;
-        var p99 = sorted.Count > 0 ? sorted[Math.Clamp((int)Math.Ceiling(0.99 * sorted.Count) - 1, 0, sorted.Count - 1)] : 0;
+        var median = Clinic.Bench.Stats.Median(frameMs);
+        var p99 = Clinic.Bench.Stats.Percentile(frameMs, 0.99);
         Say(FormattableString.Invariant($"frames {name} {median:0.000} {p99:0.000} {picture.sprites.Count} {picture.textures.Count} {cpuMs:0.000}"));
     }
 

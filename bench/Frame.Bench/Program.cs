@@ -89,8 +89,7 @@ sealed class Bench
     double? Median(string key)
     {
         if (!figures.TryGetValue(key, out var l) || l.Count == 0) return null;
-        var s = l.Order().ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+        return Clinic.Bench.Stats.Median(l);
     }
 
     static string Load() => string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Clinic.Bench;
 using Clinic.Engine;
 using Clinic.Physics;
 
@@ -61,7 +62,7 @@ static void Run(int count, bool listeners, bool print)
         times.Sort();
         var asleep = bodies.Count(b => b.IsSleeping());
         if (print)
-            Console.WriteLine($"{label,-30} {times.Average(),8:F3} {times[times.Count / 2],8:F3} {times[(int)(times.Count * 0.95)],8:F3} {times[^1],8:F3} {library / steps,8:F3} {world.ContactCount,9} {asleep,7}");
+            Console.WriteLine($"{label,-30} {times.Average(),8:F3} {Stats.Percentile(times, 0.5),8:F3} {Stats.Percentile(times, 0.95),8:F3} {times[^1],8:F3} {library / steps,8:F3} {world.ContactCount,9} {asleep,7}");
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Clinic.Bench;
 using Clinic.Desktop.Drawing;
 using Clinic.Engine;
 using Microsoft.Xna.Framework.Graphics;
@@ -213,21 +214,15 @@ sealed class Bench : XGame
         base.Draw(gameTime);
     }
 
-    static double Percentile(List<double> xs, double p)
-    {
-        var s = xs.OrderBy(x => x).ToList();
-        return s[Math.Clamp((int)Math.Ceiling(p * s.Count) - 1, 0, s.Count - 1)];
-    }
-
     void Report()
     {
         var pass = rt!.Rendering.BuildFrame(Program.Width, Program.Height).passes[0];
         Console.WriteLine($"Render bench: {Program.Sprites} sprites from one atlas at {Program.Width}x{Program.Height}, {GraphicsAdapter.DefaultAdapter.Description}");
         Console.WriteLine($"  drawn items {pass.items.Count}, draw calls {pass.batches.Count}, frames timed {engineMs.Count} + {batchMs.Count}");
-        Console.WriteLine($"  engine (frame + model + draw): median {Percentile(engineMs, 0.5):0.00} ms, p99 {Percentile(engineMs, 0.99):0.00} ms");
-        Console.WriteLine($"    of which the model (cull, shade, sort, batch): median {Percentile(modelMs, 0.5):0.00} ms, p99 {Percentile(modelMs, 0.99):0.00} ms");
-        Console.WriteLine($"  bare SpriteBatch:               median {Percentile(batchMs, 0.5):0.00} ms, p99 {Percentile(batchMs, 0.99):0.00} ms");
-        Console.WriteLine($"  ratio engine / SpriteBatch:     median {Percentile(engineMs, 0.5) / Percentile(batchMs, 0.5):0.00}x, p99 {Percentile(engineMs, 0.99) / Percentile(batchMs, 0.99):0.00}x");
+        Console.WriteLine($"  engine (frame + model + draw): median {Stats.Percentile(engineMs, 0.5):0.00} ms, p99 {Stats.Percentile(engineMs, 0.99):0.00} ms");
+        Console.WriteLine($"    of which the model (cull, shade, sort, batch): median {Stats.Percentile(modelMs, 0.5):0.00} ms, p99 {Stats.Percentile(modelMs, 0.99):0.00} ms");
+        Console.WriteLine($"  bare SpriteBatch:               median {Stats.Percentile(batchMs, 0.5):0.00} ms, p99 {Stats.Percentile(batchMs, 0.99):0.00} ms");
+        Console.WriteLine($"  ratio engine / SpriteBatch:     median {Stats.Percentile(engineMs, 0.5) / Stats.Percentile(batchMs, 0.5):0.00}x, p99 {Stats.Percentile(engineMs, 0.99) / Stats.Percentile(batchMs, 0.99):0.00}x");
     }
 
     protected override void Dispose(bool disposing)

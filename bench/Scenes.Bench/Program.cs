@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
 using Clinic.App;
+using Clinic.Bench;
 using Clinic.Engine;
 using Clinic.Game.Flow;
 using Clinic.Game.WaitingRoom;
@@ -19,15 +20,18 @@ namespace Clinic.ScenesBench;
  * (unpaced, so under 16.7 ms means the scene keeps 60 frames a second with time to spare).
  *   dotnet build -c Release bench/Scenes.Bench && dotnet run -c Release --no-build --project bench/Scenes.Bench [WxH ...] [--list]
  * --list also prints, per scene, every texture kept and every renderer drawing a large variant.
+ * --hd prints, per atlas, the most screen pixels one of its normal texels covered in any frame of
+ * the tour (its large variant is drawn above PictureVariants.HDAbove).
  * Without a display the window uses SDL's offscreen driver; under xvfb-run it draws through X.
  */
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length >= 2 && args[0] == "--child") return Child(args[1], args.Contains("--list"));
+        if (args.Length >= 2 && args[0] == "--child") return Child(args[1], args.Contains("--list"), args.Contains("--hd"));
         var list = args.Contains("--list");
-        var given = args.Where(a => a != "--list").ToArray();
+        var hd = args.Contains("--hd");
+        var given = args.Where(a => a is not "--list" and not "--hd").ToArray();
         var sizes = given.Length > 0 ? given : new[] { "1920x1080", "1280x800" };
         var self = typeof(Program).Assembly.Location;
         var code = 0;
@@ -39,6 +43,7 @@ public static class Program
             psi.ArgumentList.Add("--child");
             psi.ArgumentList.Add(size);
             if (list) psi.ArgumentList.Add("--list");
+            if (hd) psi.ArgumentList.Add("--hd");
             psi.Environment["ALSOFT_DRIVERS"] = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") ?? "null";
             using var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
@@ -49,13 +54,13 @@ public static class Program
         return code;
     }
 
-    static int Child(string size, bool list)
+    static int Child(string size, bool list, bool hd)
     {
         var cl = CommandLine.Parse(new[] { "--unpaced", "--seed", "3", "--screen", size });
         var rt = Boot.CreateRuntime(cl, useUserFolders: false);
         rt.Types.Add(typeof(Program).Assembly);
         if (!Boot.StartFirstScene(rt, null)) return 1;
-        var probe = new Probe(rt);
+        var probe = new Probe(rt) { largeVariants = hd ? new() : null };
         var tour = new GameObject("BenchTour").AddComponent<Tour>();
         EngineObject.DontDestroyOnLoad(tour.gameObject);
         tour.probe = probe;
@@ -64,6 +69,7 @@ public static class Program
         // The program's own window path, its sound included, so the memory is what a player's game holds.
         var exit = Boot.RunWindow(rt, cl, o => o.FrameDrawn = _ => probe.Frame());
         Game_Controller.ResetState();
+        probe.largeVariants?.Print(size);
         return tour.failed ? 1 : exit;
     }
 }
@@ -79,17 +85,12 @@ public sealed class Probe
     readonly List<double> frames = new();
 
     /// <summary>The median frame since the last mark, ms: what the scene costs once it is on.</summary>
-    public double MedianMs
-    {
-        get
-        {
-            if (frames.Count == 0) return 0;
-            var sorted = frames.Order().ToList();
-            return sorted[sorted.Count / 2];
-        }
-    }
+    public double MedianMs => Clinic.Bench.Stats.Median(frames);
 
     public Probe(Runtime rt) => this.rt = rt;
+
+    /// <summary>With --hd: what the atlases are drawn at, every frame.</summary>
+    public LargeVariants? largeVariants;
 
     public void Frame()
     {
@@ -101,6 +102,7 @@ public sealed class Probe
         }
         last = now;
         peakRss = Math.Max(peakRss, Rss());
+        largeVariants?.Watch(rt.Scenes.activeScene.name);
     }
 
     /// <summary>Starts a new stretch of worst frame and peak memory.</summary>

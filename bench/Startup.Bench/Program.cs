@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Clinic.Bench;
 
 // dotnet run -c Release --project bench/Startup.Bench -- PROGRAM [runs]
 // Starts a published game (PROGRAM: its executable or launcher) in a real window again and
@@ -33,14 +34,8 @@ for (var i = 0; i < runs; i++)
     turtle.Add(turtleFrame);
     Console.WriteLine($"run {i + 1}: first frame {frame:F0} ms, menu ready {ready:F0} ms, turtle entered from the menu {entered:F0} ms, started in the turtle's scene {turtleFrame:F0} ms");
 }
-Console.WriteLine($"median of {runs}: first frame {Median(firstFrame):F0} ms, menu ready {Median(menu):F0} ms, turtle entered from the menu {Median(entry):F0} ms, started in the turtle's scene {Median(turtle):F0} ms");
+Console.WriteLine($"median of {runs}: first frame {Stats.Median(firstFrame):F0} ms, menu ready {Stats.Median(menu):F0} ms, turtle entered from the menu {Stats.Median(entry):F0} ms, started in the turtle's scene {Stats.Median(turtle):F0} ms");
 return 0;
-
-static double Median(List<double> xs)
-{
-    var s = xs.Order().ToList();
-    return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-}
 
 // Milliseconds from the start to the first stepped frame being shown; from the start-up scene
 // also to the menu, and from a switch there to the turtle's scene's first frame. The user's

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
 using Clinic.App;
+using Clinic.Bench;
 using Clinic.Desktop;
 using Clinic.Engine;
 using Clinic.Game.Flow;
@@ -112,14 +113,7 @@ public static class Program
 
     static void Report(string what, List<double> ms)
     {
-        if (ms.Count == 0)
-        {
-            Console.WriteLine($"{what}: no frames");
-            return;
-        }
-        var s = ms.OrderBy(x => x).ToList();
-        double P(double p) => s[Math.Clamp((int)Math.Ceiling(p * s.Count) - 1, 0, s.Count - 1)];
-        Console.WriteLine($"{what}: {s.Count} frames, median {P(0.5):0.00} ms, p95 {P(0.95):0.00} ms, p99 {P(0.99):0.00} ms, mean {s.Average():0.00} ms");
+        Console.WriteLine(Stats.FrameLine(what, ms));
     }
 }
 

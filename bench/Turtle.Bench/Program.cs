@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Clinic.App;
+using Clinic.Bench;
 using Clinic.Engine;
 using Clinic.Game.Flow;
 using Clinic.Game.Grab;
@@ -48,7 +49,7 @@ public static class Program
             var results = new List<RunResult>();
             for (var s = first; s < first + seeds; s++) results.Add(new ChildRun(s, hand, w, h).Run());
             var done = results.Where(r => r.Finished).Select(r => r.Seconds).OrderBy(t => t).ToList();
-            var median = done.Count > 0 ? done[done.Count / 2].ToString("0.0") : "-";
+            var median = done.Count > 0 ? Stats.Median(done.Select(t => (double)t)).ToString("0.0") : "-";
             var worst = results.All(r => r.Finished) ? done[^1].ToString("0.0") : $">{Limit:0}";
             var nonFinite = results.Count(r => r.NonFinite);
             var exceptions = results.Count(r => r.Exceptions > 0);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Numerics;
 using Clinic.App;
+using Clinic.Bench;
 using Clinic.Desktop;
 using Clinic.Engine;
 using Clinic.Game.Flow;
@@ -106,12 +107,6 @@ static class Sweep
     public const int W = 1920, H = 1080;
     const int Warmup = 90;
 
-    static double P(List<double> xs, double p)
-    {
-        var s = xs.OrderBy(t => t).ToList();
-        return s[Math.Clamp((int)Math.Ceiling(p * s.Count) - 1, 0, s.Count - 1)];
-    }
-
     static Director Direct(Runtime rt, Action<int> each)
     {
         var d = new GameObject("Director").AddComponent<Director>();
@@ -152,7 +147,7 @@ static class Sweep
                     last = now;
                 },
             });
-            Console.WriteLine($"  window, pictures read back: picture to picture median {P(times, 0.5):0.00} ms, p90 {P(times, 0.9):0.00} ms, p99 {P(times, 0.99):0.00} ms ({ticks + 1} engine frames for {drawn} pictures)");
+            Console.WriteLine($"  window, pictures read back: picture to picture median {Stats.Percentile(times, 0.5):0.00} ms, p90 {Stats.Percentile(times, 0.9):0.00} ms, p99 {Stats.Percentile(times, 0.99):0.00} ms ({ticks + 1} engine frames for {drawn} pictures)");
         }
 
         // The same without reading back: wall time over the pictures drawn.
@@ -183,7 +178,7 @@ static class Sweep
                 if (i >= Warmup) ms.Add(sw.Elapsed.TotalMilliseconds);
             }
             var pass = rt.Rendering.BuildFrame(W, H).passes[0];
-            Console.WriteLine($"  no window, engine frame + rendering model: median {P(ms, 0.5):0.00} ms, p99 {P(ms, 0.99):0.00} ms ({pass.items.Count} items drawn in {pass.batches.Count} draw calls)");
+            Console.WriteLine($"  no window, engine frame + rendering model: median {Stats.Percentile(ms, 0.5):0.00} ms, p99 {Stats.Percentile(ms, 0.99):0.00} ms ({pass.items.Count} items drawn in {pass.batches.Count} draw calls)");
         }
         return 0;
     }

@@ -40,7 +40,7 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
     double nextAgeCheck;
 
     /// <summary>Reads a picture file into pixels; the test seam for counting decodes.</summary>
-    internal Func<string, bool, DecodedPicture?> Decoder = PngDecoder.Decode;
+    internal Func<string, bool, DecodedPicture?> Decoder = PictureDecoder.Decode;
 
     /// <summary>
     /// Picture files are kept as <see cref="Dxt5"/> blocks, which the GPU samples directly: a

@@ -30,14 +30,24 @@ internal sealed unsafe class NativePixels : IDisposable
     static long held;
     nint data;
 
-    public NativePixels(int length)
+    public NativePixels(int length, bool zeroed = false)
     {
         Length = length;
-        data = (nint)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Math.Max(length, 1));
+        var size = (nuint)Math.Max(length, 1);
+        data = (nint)(zeroed ? System.Runtime.InteropServices.NativeMemory.AllocZeroed(size, 1) : System.Runtime.InteropServices.NativeMemory.Alloc(size));
         Interlocked.Add(ref held, length);
     }
 
-    public int Length { get; }
+    public int Length { get; private set; }
+
+    /// <summary>Gives back all but the first <paramref name="length"/> bytes (a picture compressed in place).</summary>
+    public void Shrink(int length)
+    {
+        if (length > Length || data == 0) throw new ArgumentOutOfRangeException(nameof(length));
+        data = (nint)System.Runtime.InteropServices.NativeMemory.Realloc((void*)data, (nuint)Math.Max(length, 1));
+        Interlocked.Add(ref held, length - Length);
+        Length = length;
+    }
 
     /// <summary>Bytes of all decoded pictures not yet freed, in this process.</summary>
     public static long Held => Interlocked.Read(ref held);

@@ -12,8 +12,8 @@ namespace Clinic.Engine;
  *        "rotated" (stored turned 90° clockwise: it takes h x w pixels of the page),
  *        "trimmed", "spriteSourceSize" {x,y,w,h} (where the trimmed pixels sit in the source),
  *        "sourceSize" {w,h}, "pivot" {x,y} (normalised, top-left origin; default the middle).
- * META:  "image" (the page PNG beside the file; required), "size" {w,h} (checked against the
- *        PNG), "scale" (number or text; default 1), "related_multi_packs" (more page files of
+ * META:  "image" (the page picture beside the file, PNG or ".pic"; required), "size" {w,h} (checked
+ *        against the picture), "scale" (number or text; default 1), "related_multi_packs" (more page files of
  *        the same atlas, beside this one).
  * Every mistake is a ContentException naming the file and what is wrong.
  */
@@ -21,7 +21,7 @@ namespace Clinic.Engine;
 /// <summary>Reads TexturePacker JSON atlases, following multi-pack pages.</summary>
 public static class AtlasReader
 {
-    /// <summary>Reads the atlas whose first page file is <paramref name="file"/>; <paramref name="pageTexture"/> gives a page's texture by PNG path.</summary>
+    /// <summary>Reads the atlas whose first page file is <paramref name="file"/>; <paramref name="pageTexture"/> gives a page's texture by its picture's path.</summary>
     public static SpriteAtlas Read(string name, string file, Func<string, Texture> pageTexture)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(file))!;

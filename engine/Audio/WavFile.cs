@@ -130,6 +130,20 @@ public sealed class WavFile
         return result;
     }
 
+    /// <summary>Samples split by channel, -1..1 of full scale.</summary>
+    public float[][] ReadChannels()
+    {
+        var pcm = ReadPcm16();
+        var n = pcm.Length / channels;
+        var result = new float[channels][];
+        for (var c = 0; c < channels; c++)
+        {
+            var samples = result[c] = new float[n];
+            for (var i = 0; i < n; i++) samples[i] = pcm[i * channels + c] / 32768f;
+        }
+        return result;
+    }
+
     /// <summary>Peak and RMS level of every sample, 0..1 of full scale.</summary>
     public (double peak, double rms) Levels()
     {

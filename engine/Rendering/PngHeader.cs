@@ -10,17 +10,13 @@ public static class PngHeader
     public static (int width, int height) ReadSize(string path)
     {
         Span<byte> head = stackalloc byte[24];
-        int read;
-        try
-        {
-            using var f = File.OpenRead(path);
-            read = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(path, "", "", "cannot be read: " + ex.Message);
-        }
-        if (read < 24 || !head[..8].SequenceEqual(Signature) || !head.Slice(12, 4).SequenceEqual("IHDR"u8))
+        return Size(path, head[..PictureHeader.ReadHead(path, head)]);
+    }
+
+    /// <summary>The size from the file's first bytes (at least 24 of them, or it is no PNG).</summary>
+    internal static (int width, int height) Size(string path, ReadOnlySpan<byte> head)
+    {
+        if (head.Length < 24 || !head[..8].SequenceEqual(Signature) || !head.Slice(12, 4).SequenceEqual("IHDR"u8))
             throw new ContentException(path, "", "", "not a PNG file");
         var w = BinaryPrimitives.ReadInt32BigEndian(head.Slice(16, 4));
         var h = BinaryPrimitives.ReadInt32BigEndian(head.Slice(20, 4));

@@ -5,7 +5,7 @@ namespace Clinic.Engine;
 
 /*
  * Asset names the rendering model loads (scene files name them; Resources.Load<T> asks for them):
- *   Texture2D    "NAME": textures/NAME.png in the built content, else in the content sources;
+ *   Texture2D    "NAME": textures/NAME.pic (or .png) in the built content, else in the content sources;
  *                textures/NAME.json beside it gives the pivot; "NAME_HD" takes the "hd" part of
  *                NAME.json and draws at the normal size (twice the pixels per unit).
  *   Material     "NAME": materials/NAME.mat.json, or NAME.mat.json in a Resources folder:
@@ -41,9 +41,6 @@ public sealed class RenderingModule : IEngineModule
 
 internal sealed class RenderingLoaders
 {
-    /// <summary>The large variant of a picture, atlas or material has its name with this after it.</summary>
-    const string HdSuffix = "_HD";
-
     readonly Runtime rt;
 
     public RenderingLoaders(Runtime rt)
@@ -66,13 +63,13 @@ internal sealed class RenderingLoaders
     public Texture2D? Texture(string name)
     {
         if (!SafeName(name)) return null;
-        var png = Find("textures", name + ".png");
-        if (png is null) return null;
-        var t = Texture2D.FromFile(name, png);
-        var hd = name.EndsWith(HdSuffix, StringComparison.Ordinal);
-        var meta = Find("textures", (hd ? name[..^HdSuffix.Length] : name) + ".json");
+        var file = Find("textures", name + ".pic") ?? Find("textures", name + ".png");
+        if (file is null) return null;
+        var t = Texture2D.FromFile(name, file);
+        var hd = PictureVariants.IsHD(name);
+        var meta = Find("textures", PictureVariants.BaseName(name) + ".json");
         if (meta is not null) ApplyTextureMeta(t, meta, hd);
-        else if (hd) t.pixelsPerUnit = 2;
+        else if (hd) t.pixelsPerUnit = PictureVariants.HDFactor;
         return t;
     }
 
@@ -92,7 +89,7 @@ internal sealed class RenderingLoaders
         if (hd)
         {
             var hdScale = root.TryGetProperty("hd", out var h) && h.ValueKind == JsonValueKind.Object && h.TryGetProperty("scale", out var hs)
-                && hs.ValueKind == JsonValueKind.Number && hs.GetSingle() > 0 ? hs.GetSingle() : baseScale * 2;
+                && hs.ValueKind == JsonValueKind.Number && hs.GetSingle() > 0 ? hs.GetSingle() : baseScale * PictureVariants.HDFactor;
             t.pixelsPerUnit = hdScale / baseScale;
         }
     }
@@ -111,9 +108,9 @@ internal sealed class RenderingLoaders
         var variant = "";
         if (ContentFile("materials", name, ".mat") is not { } f)
         {
-            if (!name.EndsWith(HdSuffix, StringComparison.Ordinal) || ContentFile("materials", name[..^HdSuffix.Length], ".mat") is not { } normal) return null;
+            if (!PictureVariants.IsHD(name) || ContentFile("materials", PictureVariants.BaseName(name), ".mat") is not { } normal) return null;
             f = normal;
-            variant = HdSuffix;
+            variant = PictureVariants.Suffix;
         }
         using var doc = ContentJson.Parse(f.text, f.file);
         var root = doc.RootElement;

@@ -7,8 +7,8 @@ public enum FilterMode
 }
 
 /// <summary>
-/// A picture the backend uploads once and draws from. It is either a PNG file (read by the
-/// backend; only its size is read here, so a headless run never decodes pixels) or pixels made
+/// A picture the backend uploads once and draws from. It is either a picture file, PNG or the
+/// content builder's ".pic" (read by the backend; only its size is read here, so a headless run never decodes pixels) or pixels made
 /// in code. Pivot and pixels-per-unit matter when the whole texture is drawn as a sprite.
 /// </summary>
 public abstract class Texture : Asset
@@ -17,7 +17,7 @@ public abstract class Texture : Asset
     public int height { get; protected set; }
     public FilterMode filterMode = FilterMode.Bilinear;
 
-    /// <summary>The PNG this texture is read from, or null when its pixels are made in code.</summary>
+    /// <summary>The picture file this texture is read from, or null when its pixels are made in code.</summary>
     public string? filePath { get; protected set; }
 
     /// <summary>Normalised pivot with the origin at the top-left, as the content tools write it.</summary>
@@ -59,11 +59,11 @@ public sealed class Texture2D : Texture
     /// <summary>A texture backed by a file whose size is known without reading it.</summary>
     public static Texture2D OfFile(string name, string file, int w, int h) => new(name, file, w, h);
 
-    /// <summary>A texture backed by a PNG file; reads only the size from its header.</summary>
-    public static Texture2D FromFile(string name, string pngPath)
+    /// <summary>A texture backed by a picture file (a PNG, or the content builder's ".pic"); reads only the size from its header.</summary>
+    public static Texture2D FromFile(string name, string path)
     {
-        var (w, h) = PngHeader.ReadSize(pngPath);
-        return new Texture2D(name, pngPath, w, h);
+        var (w, h) = PictureHeader.ReadSize(path);
+        return new Texture2D(name, path, w, h);
     }
 
     /// <summary>Pixels made in code as straight RGBA bytes, row by row from the top; empty for a file texture.</summary>

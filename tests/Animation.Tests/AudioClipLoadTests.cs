@@ -4,27 +4,9 @@ namespace Clinic.AnimationTests;
 
 public class AudioClipLoadTests
 {
-    static byte[] Wav(int frames, int channels = 1, int rate = 44100, int bits = 16, bool sizes = true)
-    {
-        var bytesPerFrame = channels * bits / 8;
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8);
-        w.Write(sizes ? 36 + frames * bytesPerFrame : 0);
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)channels);
-        w.Write(rate);
-        w.Write(rate * bytesPerFrame);
-        w.Write((short)bytesPerFrame);
-        w.Write((short)bits);
-        w.Write("data"u8);
-        w.Write(sizes ? frames * bytesPerFrame : 0);
-        for (var i = 0; i < frames * channels; i++) w.Write((short)(i % 2 == 0 ? 8000 : -8000));
-        return ms.ToArray();
-    }
+    /// <summary>A WAV whose samples swing between +8000 and -8000, sample by sample.</summary>
+    static byte[] Wav(int frames, int channels = 1, int rate = 44100, int bits = 16, bool sizes = true) =>
+        TestKit.Wav.Bytes(frames, i => (short)(i % 2 == 0 ? 8000 : -8000), channels, rate, bits, sizes);
 
     static string PutSound(Rig rig, string name, byte[] wav, string? json)
     {

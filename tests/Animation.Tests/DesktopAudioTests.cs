@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Clinic.Desktop.Audio;
 using Clinic.Engine;
+using Clinic.TestKit;
 
 namespace Clinic.AnimationTests;
 
@@ -52,13 +53,7 @@ public class DesktopAudioTests
         Directory.CreateDirectory(dir);
         const int rate = 44100;
         var n = (int)(seconds * rate);
-        using (var w = new BinaryWriter(File.Create(Path.Combine(dir, name + ".wav"))))
-        {
-            w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
-            w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-            w.Write("data"u8); w.Write(n * 2);
-            for (var i = 0; i < n; i++) w.Write((short)(Math.Sin(2 * Math.PI * 440 * i / rate) * 12000));
-        }
+        File.WriteAllBytes(Path.Combine(dir, name + ".wav"), Wav.Tone(n, rate: rate));
         File.WriteAllText(Path.Combine(dir, name + ".json"),
             $$"""{"length": {{seconds}}, "loop": true, "loopStartSample": {{(int)(loopFrom * rate)}}, "loopEndSample": {{n}}}""");
     }

@@ -1,4 +1,5 @@
 using Clinic.Engine;
+using Clinic.TestKit;
 
 namespace Clinic.AnimationTests;
 
@@ -9,7 +10,7 @@ public class SceneBindingTests
         rig.WriteSource("clips/Curtains/Close.clip.json", """{ "curves": [ { "path": "", "property": "position.y", "keys": [[0, 5], [0.5, 0]] } ] }""");
         rig.WriteSource("clips/Curtains/Open.clip.json", """{ "curves": [ { "path": "", "property": "position.y", "keys": [[0, 0], [0.5, 5]] } ] }""");
         Directory.CreateDirectory(Path.Combine(rig.Built, "sound"));
-        File.WriteAllBytes(Path.Combine(rig.Built, "sound", "gardin_close.wav"), MinimalWav(22050));
+        File.WriteAllBytes(Path.Combine(rig.Built, "sound", "gardin_close.wav"), Wav.Bytes(22050));
         rig.WriteSource("Resources/Curtain.template.json", """
             {
               "name": "Curtain",
@@ -62,14 +63,4 @@ public class SceneBindingTests
         Assert.Contains("Nowhere/Close", ex.Message);
     }
 
-    static byte[] MinimalWav(int frames)
-    {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(44100); w.Write(88200); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(frames * 2);
-        w.Write(new byte[frames * 2]);
-        return ms.ToArray();
-    }
 }

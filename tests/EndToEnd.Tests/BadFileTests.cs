@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Clinic.Engine;
 using Clinic.Game.Flow;
 using Clinic.TestKit;
@@ -27,17 +28,24 @@ public class BadFileTests
         new("template", ["content/Resources/SickAnimals/Cat.template.json", "content/Resources/FeedAnimals/Cat.template.json", "content/Resources/Treatments/SqueezeFlask.template.json"]),
         new("clip", ["content/clips/Buttons/ButtonPress.clip.json", "content/clips/Curtains/Regular/Close.clip.json", "content/clips/Treatments/Breathe.clip.json"]),
         new("atlas data", ["built/atlases/cat_heal_body.json", "built/atlases/waitingroom.json"]),
-        new("atlas page", ["built/atlases/cat_heal_body.png", "built/atlases/waitingroom.png", "built/textures/treatment_room.png"], PngHeader),
+        new("atlas page", [PageOf("cat_heal_body"), PageOf("waitingroom"), "built/textures/treatment_room.pic"], PicHeader),
         new("sound", ["built/sound/swish.wav", "built/sound/button_touch.wav"], WavHeader),
         new("platform data", ["content/Platform/Resources/PlatformData.json"]),
         new("preferences", [PrefsFile]),
     };
 
     const string PrefsFile = "prefs.json";
-    const int PngHeader = 33, WavHeader = 44;
+    const int PicHeader = 24, WavHeader = 44;
     const int Seeds = 6;
     /// <summary>Lines a bad file may cost the log at most.</summary>
     const int FewLines = 3;
+
+    /// <summary>The picture of an atlas's first page, as its data names it (pages are named by what they hold).</summary>
+    static string PageOf(string atlas)
+    {
+        using var page = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestContent.Built, "atlases", atlas + ".json")));
+        return "built/atlases/" + page.RootElement.GetProperty("meta").GetProperty("image").GetString();
+    }
 
     public static TheoryData<string, int> Cases()
     {

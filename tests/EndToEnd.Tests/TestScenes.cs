@@ -35,15 +35,10 @@ public class TestRoomPan : Behaviour, IWaitingRoomPan
 
 static class TestScenes
 {
-    const string Controller = """
-        { "name": "Game_Controller", "components": [ { "type": "Game_Controller",
-            "VirtualTouchHandler": { "template": "GUI/VirtualTouchHandler" }, "GUICamera": { "template": "GUI/GUICamera" } } ] }
-        """;
+    // From the game's scene base, as every scene of the game.
+    const string Controller = """{ "template": "SceneBase/Game_Controller" }""";
 
-    static string Camera(string extra = "") => $$"""
-        { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
-          "components": [ { "type": "Camera", "orthographic": true, "orthographicSize": 5, "cullingMask": -33 } ]{{extra}} }
-        """;
+    static string Camera(string extra = "") => $$"""{ "template": "SceneBase/MainCamera"{{extra}} }""";
 
     public static readonly (string name, string text)[] All =
     {
@@ -51,7 +46,7 @@ static class TestScenes
             { "objects": [
                 {{Camera(""", "children": [ { "name": "RoomPan", "components": [ { "type": "TestRoomPan" } ] } ]""")}},
                 {{Controller}},
-                { "name": "PauseHandler", "components": [ { "type": "PauseHandler" } ] },
+                { "template": "SceneBase/PauseHandler" },
                 { "name": "Cat", "position": [-3, 0, 0], "components": [ { "type": "TestSlot" } ] },
                 { "name": "Dog", "position": [3, 0, 0], "components": [ { "type": "TestSlot" } ] },
                 { "name": "HomeButton", "template": "GUI/Buttons/HomeButton", "position": [0, 0, -100] },

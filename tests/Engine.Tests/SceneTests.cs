@@ -115,6 +115,47 @@ public class SceneTests
         Assert.Equal(1, m.prefab.transform.Find("Tail")!.GetComponent<Marker>()!.number); // the template is untouched
     }
 
+    /// <summary>What every scene starts with, once as a template (the way the game's scene base is used).</summary>
+    static void BaseContent(string root)
+    {
+        TestEngine.Write(root, "scenes/build.json", """{ "scenes": ["_A"] }""");
+        TestEngine.Write(root, "Resources/Base/Eye.template.json", """
+            { "name": "Eye", "tag": "MainCamera", "position": [0, 0, -10], "layer": 2,
+              "components": [ { "type": "Marker", "number": 5, "tint": "#FFE3B3", "text": "base" } ] }
+            """);
+        TestEngine.Write(root, "scenes/_A.scene.json", """
+            { "objects": [
+                { "template": "Base/Eye", "overrides": [ { "component": "Marker", "fields": { "tint": "#102030" } } ],
+                  "components": [ { "type": "Marker", "number": 6, "target": "Kid" } ] },
+                { "name": "Written", "tag": "MainCamera", "position": [0, 0, -10], "layer": 2,
+                  "components": [ { "type": "Marker", "number": 5, "tint": "#102030", "text": "base" }, { "type": "Marker", "number": 6, "target": "Kid" } ] },
+                { "name": "Kid" }
+            ] }
+            """);
+    }
+
+    [Fact]
+    public void A_template_copy_without_a_name_loads_as_the_object_written_out_with_its_root_overridden_and_components_added()
+    {
+        using var e = new TestEngine(writeContent: BaseContent);
+        e.Rt.Scenes.LoadSceneNow("_A");
+        Assert.Empty(e.Errors);
+        var copy = e.Rt.FindByNameOrPath("Eye", false)!;
+        var written = e.Rt.FindByNameOrPath("Written", false)!;
+        var kid = e.Rt.FindByNameOrPath("Kid", false)!;
+        Assert.Equal((written.tag, written.layer, written.transform.position), (copy.tag, copy.layer, copy.transform.position));
+        // The template's own components first, then the scene's, each with the same settings as written out.
+        var a = copy.GetComponents<Marker>();
+        var b = written.GetComponents<Marker>();
+        Assert.Equal(2, a.Count);
+        Assert.Equal(b.Select(m => (m.number, m.text, m.tint)), a.Select(m => (m.number, m.text, m.tint)));
+        Assert.Same(kid, a[1].target);
+        Assert.Null(a[0].target);
+        // The override changed the copy, not the template.
+        Assert.Equal(new Color(0x10 / 255f, 0x20 / 255f, 0x30 / 255f, 1), a[0].tint);
+        Assert.Equal(0xFF / 255f, e.Rt.Resources.LoadTemplate("Base/Eye")!.GetComponent<Marker>()!.tint.r);
+    }
+
     [Fact]
     public void A_load_of_a_scene_not_in_the_build_fails_without_leaving_a_waiter_hanging()
     {

@@ -4,6 +4,7 @@ using Clinic.Game.Feeding;
 using Clinic.Game.Flow;
 using Clinic.Game.Input;
 using Clinic.Physics;
+using Clinic.TestKit;
 
 namespace Clinic.Feeding.Tests;
 
@@ -57,9 +58,7 @@ public class AnimalTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1024, 768)]
-    [InlineData(2560, 1080)]
+    [MemberData(nameof(Screens.Data), MemberType = typeof(Screens))]
     public void The_walls_stand_just_outside_the_screen_edges(int width, int height)
     {
         using var run = new FeedRun("_Feeding", width, height, "Cat");

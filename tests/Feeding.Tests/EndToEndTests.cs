@@ -4,18 +4,14 @@ using Clinic.Game.Feeding;
 using Clinic.Game.Flow;
 using Clinic.Game.Input;
 using Clinic.Game.WaitingRoom;
+using Clinic.TestKit;
 
 namespace Clinic.Feeding.Tests;
 
 public class EndToEndTests
 {
-    public static readonly string[] Animals =
-    {
-        "Cat", "Dog", "Mus", "Kanin", "Marsvin", "Undulat", "Kanarie", "Duva",
-        "Grodilainen", "Leguan", "Spider", "Snigel", "Worm", "Turtle", "Snakey",
-    };
-
-    public static IEnumerable<object[]> AnimalNames => Animals.Select(a => new object[] { a });
+    /// <summary>Every animal whose treatment is in the build list: each needs its "FeedAnimals/" template.</summary>
+    public static IEnumerable<object[]> AnimalNames => TestContent.Animals().Select(a => new object[] { a });
 
     static GUI_Controller Gui => GUI_Controller.GUIController ?? throw new InvalidOperationException("no transition controller");
 

@@ -35,11 +35,28 @@ public class LinuxArchiveTests(Shipped shipped)
         Assert.Contains(game + "content/scenes/build.json", entries.Keys);
         Assert.DoesNotContain(entries.Keys, k => k.StartsWith(game + "content/art/", StringComparison.Ordinal));
         Assert.Contains(game + $"{Package.Id}.desktop.in", entries.Keys);
+        // Nor what only a debugger, a dump, a trace or another collector loads.
+        foreach (var part in new[] { "libmscordaccore.so", "libmscordbi.so", "createdump", "libcoreclrtraceptprovider.so", "libclrgc.so", "libclrgcexp.so" })
+            Assert.DoesNotContain(game + part, entries.Keys);
+        Assert.Contains(game + "libcoreclr.so", entries.Keys);
 
         // The sizes the packager reports are the archive's and what it unpacks to.
         Assert.Equal(new FileInfo(shipped.Linux.Archive).Length, shipped.Linux.ArchiveBytes);
         var unpacked = Directory.EnumerateFiles(shipped.Unpacked, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
         Assert.Equal(unpacked, shipped.Linux.UnpackedBytes);
+    }
+
+    [Fact]
+    public void The_release_publishes_ship_the_content_the_tests_build_made_and_rewrite_no_file_of_it()
+    {
+        // The tests build the builder in their configuration, the publishes in Release: one key, one content.
+        _ = shipped.WindowsPublished;
+        Assert.Contains("manifest.json", shipped.BuiltBefore.Keys);
+        var after = Shipped.Stamps(shipped.Built);
+        Assert.Equal(shipped.BuiltBefore.Keys.Order(StringComparer.Ordinal), after.Keys.Order(StringComparer.Ordinal));
+        Assert.All(after, f => Assert.True(shipped.BuiltBefore[f.Key] == f.Value, $"{f.Key} was written again"));
+        var manifest = "content-build/manifest.json";
+        Assert.Equal(File.ReadAllBytes(Path.Combine(shipped.Built, "manifest.json")), File.ReadAllBytes(Path.Combine(shipped.Published, manifest)));
     }
 
     [Fact]

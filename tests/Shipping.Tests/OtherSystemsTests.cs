@@ -29,6 +29,11 @@ public class OtherSystemsTests(Shipped shipped)
         Assert.Equal(["LICENSE.txt", "README.txt", "THIRD-PARTY-NOTICES.txt", "clinic.exe", "game"],
             names.Select(n => n[top.Length..].Split('/')[0]).Distinct().Order(StringComparer.Ordinal));
         Assert.DoesNotContain(names, n => n.EndsWith(".pdb", StringComparison.Ordinal));
+        // Nor what only a debugger, a dump or another collector loads.
+        foreach (var part in new[] { "mscordaccore.dll", "mscordbi.dll", "createdump.exe", "Microsoft.DiaSymReader.Native.amd64.dll", "clrgc.dll", "clrgcexp.dll" })
+            Assert.DoesNotContain(top + "game/" + part, names);
+        Assert.DoesNotContain(names, n => n.StartsWith(top + "game/mscordaccore_", StringComparison.Ordinal));
+        Assert.Contains(top + "game/coreclr.dll", names);
         Assert.Contains(top + "game/clinic.dll", names);
         Assert.Contains(top + "game/SDL2.dll", names);
         Assert.Contains(top + "game/content-build/manifest.json", names);

@@ -25,8 +25,13 @@ public sealed class Shipped : IDisposable
     public string Unpacked { get; }
     readonly Task<string> windows;
 
+    /// <summary>The content the tests' own build made, as it was before the Release publishes ran their builder over it.</summary>
+    public IReadOnlyDictionary<string, (DateTime Written, long Length)> BuiltBefore { get; }
+    public string Built => Path.Combine(Repo, "build", "content");
+
     public Shipped()
     {
+        BuiltBefore = Stamps(Built);
         Package.Publish(Repo, "linux-x64", Published);
         windows = Task.Run(() => Package.Publish(Repo, "win-x64", Path.Combine(Root, "win")));
         Linux = Package.Pack("linux-x64", Published, Path.Combine(Root, "dist"), Version);
@@ -58,6 +63,11 @@ public sealed class Shipped : IDisposable
         }
         return slim;
     }
+
+    /// <summary>Every file of a folder (but the builder's lock) with when it was written and its length.</summary>
+    public static Dictionary<string, (DateTime Written, long Length)> Stamps(string dir) =>
+        Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Where(f => Path.GetFileName(f) != ".lock")
+            .ToDictionary(f => Path.GetRelativePath(dir, f), f => (File.GetLastWriteTimeUtc(f), new FileInfo(f).Length), StringComparer.Ordinal);
 
     /// <summary>Runs a program to its end; what it printed, or a failure with it when the exit code is not the one expected.</summary>
     public static (string Out, string Err) Run(string program, IEnumerable<string> args, Action<ProcessStartInfo>? setUp = null, int expectExit = 0)

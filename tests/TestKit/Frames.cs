@@ -64,6 +64,22 @@ public static class Fingers
         rt.Tick();
     }
 
+    /// <summary>
+    /// Down at <paramref name="from"/>, in one move to <paramref name="to"/>, held still there
+    /// <paramref name="holdFrames"/> frames (what is carried catches up), then up unless <paramref name="release"/> is false.
+    /// </summary>
+    public static void Carry(Runtime rt, Vector2 from, Vector2 to, int holdFrames, bool release = true, int finger = 0)
+    {
+        rt.InputFeed.Touch(finger, TouchPhase.Began, from);
+        rt.Tick();
+        rt.InputFeed.Touch(finger, TouchPhase.Moved, to);
+        rt.Tick();
+        Frames.Step(rt, holdFrames);
+        if (!release) return;
+        rt.InputFeed.Touch(finger, TouchPhase.Ended, to);
+        rt.Tick();
+    }
+
     /// <summary>Down at <paramref name="from"/>, moves by <paramref name="steps"/> (one a frame), then up where it ended; returns that place.</summary>
     public static Vector2 Drag(Runtime rt, Vector2 from, IEnumerable<Vector2> steps, int finger = 0)
     {

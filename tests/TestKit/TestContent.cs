@@ -1,3 +1,6 @@
+using System.Text.Json;
+using Clinic.Game.Flow;
+
 namespace Clinic.TestKit;
 
 /// <summary>Where the game's content is, and throw-away content folders of a test's own.</summary>
@@ -15,11 +18,49 @@ public static class TestContent
     /// <summary>The game's own content, as the program finds it in a checkout.</summary>
     public static ContentPaths Game => new(Source, Built);
 
-    public static void Write(string root, string relative, string text)
+    /// <summary>The game's scene list (content/scenes/build.json) in its order, or that of another content folder.</summary>
+    public static IReadOnlyList<string> BuildList(string? content = null)
     {
-        var path = Path.Combine(root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
+        var file = Path.Combine(content ?? Source, "scenes", "build.json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return doc.RootElement.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()!).ToList();
+    }
+
+    /// <summary>The animals whose treatment is in the build list, in its order: "_Heal_Cat" is the cat's, named "Cat".</summary>
+    public static IReadOnlyList<string> Animals(string? content = null) =>
+        BuildList(content).Where(s => s.StartsWith(GUI_Controller.HealScenePrefix, StringComparison.Ordinal))
+            .Select(s => s[GUI_Controller.HealScenePrefix.Length..]).ToList();
+
+    /// <summary>
+    /// Writes a file of the test's own under <paramref name="root"/>. Where the way there passes a
+    /// link to one of the game's folders (<see cref="MirrorGame"/>, <see cref="MirrorBuilt"/>), that
+    /// folder is made a real one holding links to the game's entries first, and a linked file is
+    /// replaced, so the game's own files are never written.
+    /// </summary>
+    public static void Write(string root, string relative, string text) => File.WriteAllText(OwnPath(root, relative), text);
+
+    /// <inheritdoc cref="Write(string, string, string)"/>
+    public static void Write(string root, string relative, byte[] bytes) => File.WriteAllBytes(OwnPath(root, relative), bytes);
+
+    static string OwnPath(string root, string relative)
+    {
+        var parts = relative.Split('/', '\\');
+        var dir = root;
+        Directory.CreateDirectory(root);
+        foreach (var part in parts[..^1])
+        {
+            dir = Path.Combine(dir, part);
+            if (new DirectoryInfo(dir).LinkTarget is { } target)
+            {
+                var from = Path.GetFullPath(target, Path.GetDirectoryName(dir)!);
+                File.Delete(dir);
+                Mirror(from, dir);
+            }
+            else Directory.CreateDirectory(dir);
+        }
+        var path = Path.Combine(dir, parts[^1]);
+        if (new FileInfo(path).LinkTarget is not null) File.Delete(path);
+        return path;
     }
 
     /// <summary>
@@ -38,6 +79,21 @@ public static class TestContent
         }
         foreach (var f in Directory.GetFiles(Path.Combine(Source, "scenes"), "*.scene.json"))
             File.Copy(f, Path.Combine(content, "scenes", Path.GetFileName(f)), true);
+    }
+
+    /// <summary>Makes <paramref name="built"/> stand for the game's built art and sound: every entry linked, for a test to add its own.</summary>
+    public static void MirrorBuilt(string built) => Mirror(Built, built);
+
+    /// <summary>A folder <paramref name="to"/> holding a link to each entry of <paramref name="from"/>, for a test to write its own over (<see cref="Write(string, string, string)"/>).</summary>
+    public static void Mirror(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(from))
+        {
+            var link = Path.Combine(to, Path.GetFileName(entry));
+            if (Directory.Exists(entry)) Directory.CreateSymbolicLink(link, entry);
+            else File.CreateSymbolicLink(link, entry);
+        }
     }
 
     public static void WriteBuildList(string content, IEnumerable<string> scenes) =>

@@ -11,6 +11,8 @@ namespace Clinic.Desktop.Tests;
  * and decoded again, off the main thread, when it is drawn again. Time here is the engine's
  * fixed step, so "a few seconds" is a count of frames.
  */
+// One at a time with the other tests that decode: they count the native memory decoded pictures hold.
+[Collection("decoded pictures")]
 public sealed class TextureKeepingTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     static string Content => Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");
@@ -190,14 +192,17 @@ public sealed class TextureKeepingTests(Xunit.Abstractions.ITestOutputHelper out
         Assert.Equal(0, rt.Rendering.Textures.Pending);
     }
 
-    static string BuiltPage(string name)
+    /// <summary>The picture file of a built atlas page, as its JSON names it.</summary>
+    internal static string BuiltPage(string name)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
-            var p = Path.Combine(d.FullName, "build", "content", "atlases", name + ".png");
-            if (File.Exists(p)) return p;
+            var json = Path.Combine(d.FullName, "build", "content", "atlases", name + ".json");
+            if (!File.Exists(json)) continue;
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(json));
+            return Path.Combine(Path.GetDirectoryName(json)!, doc.RootElement.GetProperty("meta").GetProperty("image").GetString()!);
         }
-        throw new FileNotFoundException("the built content is missing; dotnet build builds it", name + ".png");
+        throw new FileNotFoundException("the built content is missing; dotnet build builds it", name + ".json");
     }
 
     [Fact]
@@ -206,14 +211,14 @@ public sealed class TextureKeepingTests(Xunit.Abstractions.ITestOutputHelper out
         var path = BuiltPage("cat_sick");
         var heldBefore = NativePixels.Held;
         byte[] copy;
-        using (var a = PngDecoder.Decode(path)!)
+        using (var a = PictureDecoder.Decode(path)!)
         {
             Assert.Equal(heldBefore + a.length, NativePixels.Held);
             copy = a.pixels.Span.ToArray();
         }
-        using var b = PngDecoder.Decode(path)!;
+        using var b = PictureDecoder.Decode(path)!;
         Assert.True(copy.AsSpan().SequenceEqual(b.pixels.Span));
-        Assert.Equal(PngHeader.ReadSize(path), (b.width, b.height));
+        Assert.Equal(PictureHeader.ReadSize(path), (b.width, b.height));
         // Premultiplied: no channel above its alpha.
         var px = b.pixels.Span;
         for (var i = 0; i < b.length; i += 4)
@@ -230,11 +235,14 @@ public sealed class TextureKeepingTests(Xunit.Abstractions.ITestOutputHelper out
     [InlineData("gui")]
     public void Compressed_blocks_of_a_built_page_keep_its_look_and_its_clear_and_opaque_texels_exact(string page)
     {
-        using var rgba = PngDecoder.Decode(BuiltPage(page))!;
+        using var rgba = PictureDecoder.Decode(BuiltPage(page))!;
         var original = rgba.pixels.Span.ToArray();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        // Compressed four rows at a time while reading: the same blocks as the whole picture's.
-        using var blocks = PngDecoder.Decode(BuiltPage(page), compress: true)!;
+        // Compressed over the decoded picture in place: the same blocks as the whole picture's, a
+        // quarter of the memory once done.
+        var heldBefore = NativePixels.Held;
+        using var blocks = PictureDecoder.Decode(BuiltPage(page), compress: true)!;
+        Assert.Equal(heldBefore + blocks.length, NativePixels.Held);
         output.WriteLine($"{page}: {rgba.width}x{rgba.height} decoded and compressed in {watch.ElapsedMilliseconds} ms");
         Assert.True(blocks.compressed);
         Assert.Equal(rgba.width * rgba.height, blocks.length);

@@ -37,6 +37,19 @@ public class BuildTests
     }
 
     [Fact]
+    public void A_build_with_nothing_to_do_writes_no_file()
+    {
+        // As a second configuration of the builder (the same source, the same key) finds it.
+        using var c = Fixture();
+        Assert.True(c.Build().Succeeded);
+        var before = Directory.GetFiles(c.Out, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        Thread.Sleep(20);
+        Assert.Equal(0, c.Build().Built);
+        var after = Directory.GetFiles(c.Out, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
     public void A_changed_library_part_rebuilds_the_rigs_that_use_it_and_a_removed_source_leaves_nothing()
     {
         using var c = Fixture();
@@ -63,8 +76,14 @@ public class BuildTests
         c.Write("art/sky.svg", """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 40 20"><rect width="40" height="20" fill="#8FD3F4"/></svg>""");
         c.Write("art/pictures.json", """{ "pictures": [ { "name": "sky", "svg": "sky.svg" }, { "name": "blur", "svg": "sky.svg", "atlas": "room" } ] }""");
         Assert.True(c.Build().Succeeded);
-        Assert.True(File.Exists(Path.Combine(c.Out, "textures/sky_HD.png")));
-        Assert.True(File.Exists(Path.Combine(c.Out, "atlases/room_HD.png")));
+        string roomHD;
+        Assert.True(File.Exists(Path.Combine(c.Out, "textures/sky_HD.pic")));
+        Assert.True(File.Exists(Path.Combine(c.Out, "atlases/room_HD.json")));
+        using (var page = JsonDocument.Parse(File.ReadAllText(Path.Combine(c.Out, "atlases/room_HD.json"))))
+        {
+            roomHD = Path.Combine(c.Out, "atlases", page.RootElement.GetProperty("meta").GetProperty("image").GetString()!);
+        }
+        Assert.True(File.Exists(roomHD));
 
         // Another builder wrote the output: everything is built again, and its leftovers go.
         var cache = Path.Combine(c.Out, ".cache.json");
@@ -75,9 +94,10 @@ public class BuildTests
         var report = c.Build();
         Assert.True(report.Succeeded);
         Assert.Equal(0, report.UpToDate);
-        Assert.True(File.Exists(Path.Combine(c.Out, "textures/sky.png")));
-        Assert.False(File.Exists(Path.Combine(c.Out, "textures/sky_HD.png")));
-        Assert.False(File.Exists(Path.Combine(c.Out, "atlases/room_HD.png")));
+        Assert.True(File.Exists(Path.Combine(c.Out, "textures/sky.pic")));
+        Assert.False(File.Exists(Path.Combine(c.Out, "textures/sky_HD.pic")));
+        Assert.False(File.Exists(Path.Combine(c.Out, "atlases/room_HD.json")));
+        Assert.False(File.Exists(roomHD));
         using var meta = JsonDocument.Parse(File.ReadAllText(Path.Combine(c.Out, "textures/sky.json")));
         Assert.False(meta.RootElement.TryGetProperty("hd", out _));
     }

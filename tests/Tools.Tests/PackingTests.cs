@@ -58,11 +58,11 @@ public class PackingTests
         Assert.Equal(sprites.Select(s => s.Name).Order(), pages.SelectMany(p => p.Frames).Select(f => f.Sprite.Name).Order());
         foreach (var p in pages)
         {
-            Assert.True(p.Image.Width <= page && p.Image.Height <= page);
+            Assert.True(p.Width <= page && p.Height <= page);
             var distinct = p.Frames.DistinctBy(f => f.Frame).ToList();
             foreach (var f in p.Frames)
             {
-                Assert.True(f.Frame.X >= 0 && f.Frame.Y >= 0 && f.Frame.Right <= p.Image.Width && f.Frame.Bottom <= p.Image.Height, $"{f.Sprite.Name} leaves its page");
+                Assert.True(f.Frame.X >= 0 && f.Frame.Y >= 0 && f.Frame.Right <= p.Width && f.Frame.Bottom <= p.Height, $"{f.Sprite.Name} leaves its page");
             }
             for (var a = 0; a < distinct.Count; a++)
             {
@@ -80,7 +80,7 @@ public class PackingTests
         {
             var (pageOf, frame, s) = byName[sprites[i].Name];
             var composed = new RgbaImage(s.SourceW, s.SourceH);
-            composed.Blit(pageOf.Image.Crop(frame), s.OffsetX, s.OffsetY);
+            composed.Blit(pageOf.Draw().Crop(frame), s.OffsetX, s.OffsetY);
             Assert.True(composed.SamePixels(originals[i]), $"{s.Name} does not compose back");
         }
     }
@@ -119,7 +119,7 @@ public class PackingTests
             foreach (var f in p.Frames)
             {
                 var composed = new RgbaImage(f.Sprite.SourceW, f.Sprite.SourceH);
-                composed.Blit(p.Image.Crop(f.Frame), f.Sprite.OffsetX, f.Sprite.OffsetY);
+                composed.Blit(p.Draw().Crop(f.Frame), f.Sprite.OffsetX, f.Sprite.OffsetY);
                 Assert.True(composed.SamePixels(originals[f.Sprite.Name]), $"{f.Sprite.Name} does not compose back");
             }
         }

@@ -94,7 +94,7 @@ public class RigTests
     }
 
     [Fact]
-    public void Built_atlas_frames_compose_back_to_the_untrimmed_renders()
+    public void Built_atlas_frames_compose_back_to_the_untrimmed_renders_within_the_pages_tolerance()
     {
         using var c = new TempContent();
         var rig = Load(c, TempContent.BarRig);
@@ -106,17 +106,19 @@ public class RigTests
         string[] Pages(string key) => animSet.RootElement.GetProperty(key).EnumerateArray().Select(e => e.GetString()!).ToArray();
         foreach (var (pages, scale) in new[] { (Pages("pages"), 1.0), (Pages("pagesHD"), 2.0) })
         {
-            var frames = ContactSheet.ReadFrames(c.Out, pages);
+            var frames = ContactSheet.ReadFrames(c.Out, pages, asDrawn: true);
             Assert.Equal(6, frames.Count);
             foreach (var anim in rig.Animations)
             {
                 for (var f = 0; f < anim.FrameCount; f++)
                 {
-                    var expected = Rasterizer.Render(FramePoser.Write(rig, anim, f), rig.Svg.ViewBox, rig.Canvas, scale, "t");
+                    // The frame as drawn from the SVG text, premultiplied as the game premultiplies a PNG.
+                    var expected = PicEncoder.Premultiplied(Rasterizer.Render(FramePoser.Write(rig, anim, f), rig.Svg.ViewBox, rig.Canvas, scale, "t"));
                     var view = frames[$"{anim.Name}/{f:000}"];
                     var composed = new RgbaImage(view.SourceW, view.SourceH);
                     composed.Blit(view.Pixels, view.OffsetX, view.OffsetY);
-                    Assert.True(composed.SamePixels(expected), $"{anim.Name}/{f:000} at {scale}x");
+                    var off = PicEncoder.LargestDifference(PicEncoder.Texels(composed), expected);
+                    Assert.True(off <= PicEncoder.PageTolerance, $"{anim.Name}/{f:000} at {scale}x is {off} levels off");
                     Assert.Equal((0.5, 1.0), (view.PivotX, view.PivotY));
                 }
             }

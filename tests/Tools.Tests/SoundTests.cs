@@ -1,3 +1,4 @@
+using Clinic.Engine;
 using Clinic.Tools.ContentBuilder.Diagnostics;
 using Clinic.Tools.ContentBuilder.Sound;
 
@@ -61,9 +62,12 @@ public class SoundTests
         var sound = SoundRenderer.Render(def);
         Assert.Equal((int)(0.25 * 44100), sound.Samples);
         Assert.False(sound.Loop);
-        var bytes = Wav.Encode(sound);
-        var back = Wav.Decode(bytes, out var channels);
-        Assert.Equal(1, channels);
+        using var dir = new TempContent();
+        var file = Path.Combine(dir.Root, "e.wav");
+        File.WriteAllBytes(file, Wav.Encode(sound));
+        var wav = WavFile.ReadHeader(file);
+        var back = wav.ReadChannels();
+        Assert.Equal((1, 44100, 16), (wav.channels, wav.sampleRate, wav.bitsPerSample));
         Assert.Equal(sound.Samples, back[0].Length);
         Assert.Equal(-3, 20 * Math.Log10(back[0].Max(Math.Abs)), 1);
     }

@@ -8,15 +8,15 @@ namespace Clinic.Treatments.Tests;
 
 /// <summary>
 /// How each animal's treatment is played by touch through the automation driver, in one place:
-/// the animal's own end-to-end test and the whole-game run both play it from here. A routine
-/// starts in the animal's treatment scene with input free and ends once the treatment is done and
-/// its finale has begun (input blocked, the way on to feeding under way).
+/// the end-to-end theory (each animal on each screen shape) and the whole-game run play it from
+/// here. A routine starts in the animal's treatment scene with input free and ends once the
+/// treatment is done and its finale has begun (input blocked, the way on to feeding under way).
 /// </summary>
 public static class AnimalPlays
 {
     /// <summary>
-    /// Animal name (its waiting-room slot) to how its treatment is played. Every animal in the
-    /// waiting room needs an entry here, or the whole-game run fails naming it.
+    /// Animal name (its waiting-room slot) to how its treatment is played. Every treatment of the
+    /// build list needs an entry here, or a test fails naming the animal.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, Action<ClinicRun>> Plays = new Dictionary<string, Action<ClinicRun>>
     {

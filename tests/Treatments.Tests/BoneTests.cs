@@ -30,14 +30,6 @@ public class BoneTests : IDisposable
         return b;
     }
 
-    void CarryTo(Bone b, float x, float y, bool release = true)
-    {
-        var p = b.transform.position;
-        w.Down(p.X, p.Y);
-        w.Move(x, y);
-        w.Hold(1);
-        if (release) w.Up(x, y);
-    }
 
     [Theory]
     [InlineData(0.45f, 0f, true)]
@@ -48,7 +40,7 @@ public class BoneTests : IDisposable
     public void Dropped_on_its_spot_it_settles_and_hides_the_broken_look_else_it_slides_back(float dx, float dy, bool hit)
     {
         var b = Piece(-3, -1);
-        CarryTo(b, 3 + dx, 1 + dy);
+        w.CarryTo(b, 3 + dx, 1 + dy);
         w.Seconds(0.5f);
         if (hit)
         {
@@ -73,7 +65,7 @@ public class BoneTests : IDisposable
     public void A_settled_piece_moves_with_its_spot_and_can_no_longer_be_taken()
     {
         var b = Piece(-3, -1);
-        CarryTo(b, 3, 1);
+        w.CarryTo(b, 3, 1);
         w.Seconds(0.5f);
         spot.position = new Vector3(-2, 2, 0);
         spot.rotation = Mathx.Euler(0, 0, -45);
@@ -81,7 +73,7 @@ public class BoneTests : IDisposable
         AssertNear(new Vector3(-2, 2, 0), b.transform.position);
         Assert.Equal(-45f, ToolWorld.TurnZ(b.transform), 1);
         // Grabbed and dragged away: it stays.
-        CarryTo(b, 4, -3);
+        w.CarryTo(b, 4, -3);
         w.Seconds(0.5f);
         AssertNear(new Vector3(-2, 2, 0), b.transform.position);
         Assert.Single(corrects);
@@ -92,7 +84,7 @@ public class BoneTests : IDisposable
     {
         var b = Piece(-3, -1);
         // 0.9 from the spot: inside the pick radius (1), outside the goal radius (0.5).
-        CarryTo(b, 3.9f, 1, release: false);
+        w.CarryTo(b, 3.9f, 1, release: false);
         Assert.Equal(30f, ToolWorld.TurnZ(b.transform), 1);
         w.Up(3.9f, 1);
         w.Seconds(0.5f);

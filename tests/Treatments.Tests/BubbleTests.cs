@@ -5,6 +5,7 @@ using Clinic.Game.Flow;
 using Clinic.Game.Input;
 using Clinic.Game.Treatments;
 using Clinic.Physics;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
@@ -14,7 +15,7 @@ public class BubbleTests : IDisposable
     readonly ToolWorld w = new();
     readonly List<float> corrects = new();
 
-    public BubbleTests() => FlaskTests.GUIForSwitch();
+    public BubbleTests() => Switches.AddController();
 
     public void Dispose() => w.Dispose();
 

@@ -21,8 +21,7 @@ public class ChildBenchTests
     [Fact]
     public void Every_treatment_in_the_build_has_a_plan_for_the_model_child()
     {
-        var treatments = WholeGameTests.BuildList().Where(s => s.StartsWith("_Heal_", StringComparison.Ordinal)).Select(s => s["_Heal_".Length..]);
-        Assert.Empty(treatments.Except(ChildRun.Animals));
+        AnimalBook.Require(AnimalBook.Missing("plan for the model child in ChildPlans", TestContent.Animals(), ChildRun.Animals));
     }
 
     [Theory]

@@ -8,7 +8,7 @@ using Clinic.TestKit;
 namespace Clinic.Treatments.Tests;
 
 /// <summary>
-/// The real program in-process over the game's own content, in fixed 1/60 s frames, driven
+/// The real program in-process over the game's own content (or a test's), in fixed 1/60 s frames, driven
 /// through the automation driver the way an outside tester drives it: find objects, read their
 /// fields, put a finger down, step time.
 /// </summary>
@@ -17,8 +17,13 @@ public sealed class ClinicRun : ProgramRun
     public AutomationDriver Driver { get; }
 
     public ClinicRun(string scene, int width = 1280, int height = 720)
-        : base(TestContent.Game, width, height, ["--automation", "--seed", "7"])
+        : this(scene, TestContent.Game, width, height) { }
+
+    /// <summary>Over other content (a test's own), with component classes of the test's own beside the game's.</summary>
+    public ClinicRun(string scene, ContentPaths content, int width = 1280, int height = 720, params System.Reflection.Assembly[] components)
+        : base(content, width, height, ["--automation", "--seed", "7"])
     {
+        foreach (var a in components) Rt.Types.Add(a);
         Driver = new AutomationDriver(Rt);
         if (Environment.GetEnvironmentVariable("CLINIC_DRIVER_RECORD") is { Length: > 0 } file)
             record = new StreamWriter(file, append: false) { AutoFlush = true };

@@ -6,6 +6,7 @@ using Clinic.Game.Presentation;
 using Clinic.Game.Tools;
 using Clinic.Game.Treatments;
 using Clinic.Physics;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
@@ -14,12 +15,9 @@ public class ControllerTests : IDisposable
 {
     readonly ToolWorld w = new();
 
-    public ControllerTests() => FlaskTests.GUIForSwitch();
+    public ControllerTests() => Switches.AddController();
 
     public void Dispose() => w.Dispose();
-
-    static string SwitchedTo => GUI_Controller.GUIController!.IsSwitching || GUI_Controller.GUIController.NewScene.Length > 0
-        ? GUI_Controller.GUIController.NewScene : "";
 
     static SpriteAnimsHelper Face(string name) => ToolWorld.AnimChild(new GameObject(name + "Root"), name,
         ToolWorld.Range("Blink", 0, 2), ToolWorld.Range("Angry0", 0, 9), ToolWorld.Range("Angry1", 0, 5),
@@ -119,9 +117,9 @@ public class ControllerTests : IDisposable
         Assert.Equal("Happy1", s.Whiskers.CurrentAnimName);
         // Patch animation (0.9 s) + 1 s after the patch went on.
         w.Seconds(1.3f);
-        Assert.Equal("", SwitchedTo);
+        Assert.Equal("", Switches.To);
         w.Seconds(0.2f);
-        Assert.Equal("_Feeding", SwitchedTo);
+        Assert.Equal("_Feeding", Switches.To);
         Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController!.CurrentTransition);
         Assert.False(GUI_Controller.GUIController.ForceMusicFade);
         Assert.False(GUI_Controller.GUIController.UseLoader);
@@ -196,9 +194,9 @@ public class ControllerTests : IDisposable
         w.Seconds(0.55f);
         Assert.True(audio.isPlaying);
         w.Seconds(1.8f);
-        Assert.Equal("", SwitchedTo);
+        Assert.Equal("", Switches.To);
         w.Seconds(0.3f);
-        Assert.Equal("_Feeding", SwitchedTo);
+        Assert.Equal("_Feeding", Switches.To);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Clinic.Game.Presentation;
 using Clinic.Game.Tools;
 using Clinic.Game.Treatments;
 using Clinic.Physics;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
@@ -14,7 +15,7 @@ public class CreamTests : IDisposable
 {
     readonly ToolWorld w = new();
 
-    public CreamTests() => FlaskTests.GUIForSwitch();
+    public CreamTests() => Switches.AddController();
 
     public void Dispose() => w.Dispose();
 

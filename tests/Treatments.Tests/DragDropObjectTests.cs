@@ -28,15 +28,6 @@ public class DragDropObjectTests : IDisposable
         return t;
     }
 
-    /// <summary>Grab at the tool, carry it there and hold still until it has caught up.</summary>
-    void CarryTo(DragDropObject t, float x, float y, bool release = true)
-    {
-        var p = t.transform.position;
-        w.Down(p.X, p.Y);
-        w.Move(x, y);
-        w.Hold(1);
-        if (release) w.Up(x, y);
-    }
 
     [Theory]
     [InlineData(0.7f, 0f, true)]
@@ -46,7 +37,7 @@ public class DragDropObjectTests : IDisposable
     public void A_release_counts_only_within_the_goal_radius_on_x_and_y(float dx, float dy, bool hit)
     {
         var t = Tool(-3, -1);
-        CarryTo(t, 3 + dx, 1 + dy);
+        w.CarryTo(t, 3 + dx, 1 + dy);
         // The lifted tool is 2 units nearer the camera than the goal: depth does not count at release.
         Assert.Equal(-2f, t.transform.position.Z, 2);
         w.Seconds(0.5f);
@@ -68,7 +59,7 @@ public class DragDropObjectTests : IDisposable
     public void Without_snap_a_tool_dragged_across_the_goal_does_not_stop_there()
     {
         var t = Tool(-3, -1);
-        CarryTo(t, 3, 1, release: false);
+        w.CarryTo(t, 3, 1, release: false);
         Assert.False(t.IsBusy);
         w.Move(-1, -3);
         w.Hold(1);
@@ -84,7 +75,7 @@ public class DragDropObjectTests : IDisposable
     {
         goal.rotation = Mathx.Euler(0, 0, 40);
         var t = Tool(-3, -1);
-        CarryTo(t, -1, 0, release: false);
+        w.CarryTo(t, -1, 0, release: false);
         var far = ToolWorld.TurnZ(t.transform);
         w.Move(3.6f, 1);
         w.Hold(1);
@@ -166,7 +157,7 @@ public class DragDropObjectTests : IDisposable
     {
         var t = Tool(-3, -1, d => { if (withAnimation) d.CorrectSpriteAnim = "Goal"; }, go =>
             ToolWorld.AnimChild(go, "Look", ToolWorld.Range("Idle", 0, 0), ToolWorld.Range("Goal", 1, 6, fps: 10)));
-        CarryTo(t, 3, 1);
+        w.CarryTo(t, 3, 1);
         w.Seconds(0.5f);
         Assert.Equal(new[] { expected }, corrects);
     }
@@ -175,7 +166,7 @@ public class DragDropObjectTests : IDisposable
     public void From_the_goal_move_on_every_touch_is_ignored()
     {
         var t = Tool(-3, -1);
-        CarryTo(t, 3, 1);
+        w.CarryTo(t, 3, 1);
         w.Seconds(0.5f);
         w.Down(3, 1);
         w.Move(-2, -2);
@@ -190,7 +181,7 @@ public class DragDropObjectTests : IDisposable
     public void Finish_with_an_out_pose_slides_out_and_says_how_long()
     {
         var t = Tool(-3, -1, d => { d.OutTransform = ToolWorld.Marker("Out", 3, -9); d.outTime = 0.5f; });
-        CarryTo(t, 3, 1);
+        w.CarryTo(t, 3, 1);
         w.Seconds(0.5f);
         Assert.Equal(0.5f, t.FinishThis());
         w.Seconds(0.3f);
@@ -206,7 +197,7 @@ public class DragDropObjectTests : IDisposable
     public void Finish_without_an_out_pose_answers_0_and_stays_hidden_while_its_sound_plays(bool withSound)
     {
         var t = Tool(-3, -1, d => { if (withSound) d.FinishAudioClip = AudioClip.Create("done", 1f); }, go => go.AddComponent<SpriteRenderer>());
-        CarryTo(t, 3, 1);
+        w.CarryTo(t, 3, 1);
         w.Seconds(0.5f);
         Assert.Equal(0f, t.FinishThis());
         w.Seconds(0.5f);
@@ -233,7 +224,7 @@ public class DragDropObjectTests : IDisposable
         var t = Tool(-3, -1, d => d.dropSurface = surface);
         w.Step();
         Assert.Null(surface.gameObject.GetComponent<BoxCollider>());
-        CarryTo(t, x, y);
+        w.CarryTo(t, x, y);
         Assert.Equal(hit, t.IsBusy);
         w.Seconds(0.5f);
         Assert.Equal(hit ? 1 : 0, corrects.Count);

@@ -1,17 +1,15 @@
 using System.Numerics;
 using Clinic.Engine;
-using Clinic.Game.Feeding;
-using Clinic.Game.Flies;
 using Clinic.Game.Flow;
-using Clinic.Game.Presentation;
-using Clinic.Game.Tools;
 using Clinic.Game.Treatments;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
 /// <summary>
-/// From the waiting room to feeding, by touch alone through the automation driver: every place a
-/// finger goes comes from where the driver says the objects are.
+/// Every animal from the waiting room through its treatment and feeding and back to its slot,
+/// healed, by touch alone through the automation driver: every place a finger goes comes from
+/// where the driver says the objects are.
 /// </summary>
 public class EndToEndTests
 {
@@ -67,78 +65,79 @@ public class EndToEndTests
         return run.Find(path)!;
     }
 
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1024, 768)]
-    [InlineData(2560, 1080)]
-    public void The_cat_is_cleaned_dripped_and_patched_by_touch_and_goes_on_to_feeding(int width, int height)
+    /// <summary>Into the animal's treatment from the waiting room, with the treatments' own music playing (its intro first).</summary>
+    internal static void Open(ClinicRun run, string animal)
     {
-        using var run = new ClinicRun(Waiting, width, height);
-        TapAnimal(run, "Cat");
-        run.Until(() => run.Scene == "_Heal_Cat" && !run.InputBusy, 10, "the cat's treatment");
-        Assert.Equal("Cat", Game_Controller.SelectedCharacter);
-        // The treatments' own music, its intro first.
+        TapAnimal(run, animal);
+        run.Until(() => run.Scene == GUI_Controller.HealScenePrefix + animal && !run.InputBusy, 10, $"the {animal}'s treatment");
+        Assert.Equal(animal, Game_Controller.SelectedCharacter);
         var playing = run.Send(new { cmd = "audio" })["playing"]!.AsArray().Select(p => p!["clip"]?.GetValue<string>()).ToList();
         Assert.True(playing.Contains("minigame_intro") || playing.Contains("minigame"), "no treatment music: " + string.Join(", ", playing));
-        AnimalPlays.Plays["Cat"](run);
+    }
 
-        run.Until(() => GUI_Controller.GUIController!.IsSwitching, 4, "the switch");
+    /// <summary>
+    /// After the treatment: the star curtain to feeding, the animal fed to sleep by touch (each
+    /// food taken where it is and held under the mouth until eaten), and back in the waiting room
+    /// where it now stands healed, with nothing gone wrong on the way.
+    /// </summary>
+    /// <param name="inFeeding">What to look at once the feeding scene is up, before the animal is fed.</param>
+    internal static void FeedAndReturn(ClinicRun run, string animal, Action? inFeeding = null)
+    {
+        run.Until(() => GUI_Controller.GUIController!.IsSwitching, 8, "the switch to feeding");
         Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController!.CurrentTransition);
-        run.Until(() => run.Scene == GUI_Controller.FeedingScene, 10, "the feeding scene");
-        Assert.Empty(run.Errors);
-    }
-
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1024, 768)]
-    [InlineData(2560, 1080)]
-    public void The_spiders_eyes_are_healed_one_by_one_by_touch_and_it_goes_on_to_feeding(int width, int height)
-    {
-        using var run = new ClinicRun(Waiting, width, height);
-        TapAnimal(run, "Spider");
-        run.Until(() => run.Scene == "_Heal_Spider" && !run.InputBusy, 10, "the spider's treatment");
-        AnimalPlays.Plays["Spider"](run);
-        run.Until(() => run.Scene == GUI_Controller.FeedingScene, 12, "the feeding scene");
-        Assert.Empty(run.Errors);
-    }
-
-    /// <summary>In the feeding scene: every food carried to the mouth by touch until the animal sleeps, then back in the waiting room, healed.</summary>
-    static void FeedToSleepAndBack(ClinicRun run, string animal)
-    {
+        Assert.Equal(GUI_Controller.FeedingScene, GUI_Controller.GUIController.NewScene);
         run.Until(() => run.Scene == GUI_Controller.FeedingScene && !run.InputBusy, 12, "the feeding scene");
+        inFeeding?.Invoke();
         run.FeedToSleepByTouch();
-        run.BackHealed(animal);
+        run.BackHealed(animal, 25);
     }
 
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1024, 768)]
-    [InlineData(2560, 1080)]
-    public void The_turtle_is_rolled_onto_its_feet_by_its_legs_and_goes_on_to_feeding_and_back_healed(int width, int height)
+    /// <summary>What some animals show of their joy once their treatment is done, before the switch to feeding.</summary>
+    static readonly Dictionary<string, Action<ClinicRun>> Joys = new()
     {
-        using var run = new ClinicRun(Waiting, width, height);
-        TapAnimal(run, "Turtle");
-        run.Until(() => run.Scene == "_Heal_Turtle" && !run.InputBusy, 10, "the turtle's treatment");
-        Assert.Equal("Turtle", Game_Controller.SelectedCharacter);
-        AnimalPlays.Plays["Turtle"](run);
-        run.Until(() => GUI_Controller.GUIController!.IsSwitching, 6, "the switch");
-        Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController!.CurrentTransition);
-        FeedToSleepAndBack(run, "Turtle");
-        Assert.Empty(run.Errors);
-    }
+        ["Dog"] = run =>
+        {
+            run.Step(60);
+            Assert.True(run.Find("Sticker")!.Active, "no sticker on the jar");
+        },
+        ["Kanin"] = run =>
+        {
+            var rabbit = EngineObject.FindObjectOfType<Heal_Kanin>()!;
+            run.Until(() => run.Find("Ufo")!.Active && rabbit.UfoAnim!.CurrentAnimName == "Ufo", 4, "the saucer");
+            var playing = run.Send(new { cmd = "audio" })["playing"]!.AsArray().Select(p => p!["clip"]?.GetValue<string>()).ToList();
+            run.Seconds(0.3f);
+            playing.AddRange(run.Send(new { cmd = "audio" })["playing"]!.AsArray().Select(p => p!["clip"]?.GetValue<string>()));
+            Assert.Contains("heal_kanin_ufo", playing);
+        },
+        ["Duva"] = run => run.Until(() => run.Find("HeadHappy")!.Active, 2, "the dove's joy"),
+        ["Kanarie"] = run =>
+        {
+            var bird = EngineObject.FindObjectOfType<Heal_Kanarie>()!;
+            run.Until(() => bird.EyesAnim!.CurrentAnimName == "Finish", 2, "the canary's joy");
+        },
+    };
+
+    /// <summary>The animals of a content folder's build list (the game's when null) that <see cref="AnimalPlays"/> cannot play.</summary>
+    internal static string? Unplayed(string? content = null) =>
+        AnimalBook.Missing($"way to play by touch in {nameof(AnimalPlays)}.{nameof(AnimalPlays.Plays)}", TestContent.Animals(content), AnimalPlays.Plays.Keys);
+
+    [Fact]
+    public void Every_treatment_of_the_build_list_has_a_way_to_be_played_by_touch() => AnimalBook.Require(Unplayed());
+
+    /// <summary>Every animal <see cref="AnimalPlays"/> knows how to play, on every screen shape.</summary>
+    public static IEnumerable<object[]> AnimalsOnScreens() =>
+        from animal in AnimalPlays.Plays.Keys
+        from screen in Screens.Shapes
+        select new object[] { animal, screen.Width, screen.Height };
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1024, 768)]
-    [InlineData(2560, 1080)]
-    public void Every_fly_is_fed_to_the_iguana_by_touch_and_it_goes_on_to_feeding_and_back_healed(int width, int height)
+    [MemberData(nameof(AnimalsOnScreens))]
+    public void The_animal_is_healed_by_touch_from_the_waiting_room_fed_to_sleep_and_stands_healed_back_in_its_slot(string animal, int width, int height)
     {
         using var run = new ClinicRun(Waiting, width, height);
-        TapAnimal(run, "Leguan");
-        run.Until(() => run.Scene == "_Heal_Leguan" && !run.InputBusy, 10, "the iguana's treatment");
-        AnimalPlays.Plays["Leguan"](run);
-        run.Until(() => GUI_Controller.GUIController!.IsSwitching, 6, "the switch");
-        FeedToSleepAndBack(run, "Leguan");
-        Assert.Empty(run.Errors);
+        Open(run, animal);
+        AnimalPlays.Plays[animal](run);
+        if (Joys.TryGetValue(animal, out var joy)) joy(run);
+        FeedAndReturn(run, animal);
     }
 }

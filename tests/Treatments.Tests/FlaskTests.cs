@@ -4,6 +4,7 @@ using Clinic.Game.Input;
 using Clinic.Game.Tools;
 using Clinic.Game.Treatments;
 using Clinic.Physics;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
@@ -101,7 +102,7 @@ public class FlaskTests : IDisposable
     [Fact]
     public void In_the_spiders_scene_the_release_finishes_the_flask_once_no_sore_eye_is_left_and_tells_the_spider()
     {
-        GUIForSwitch();
+        Switches.AddController();
         var spider = ToolWorld.Make<Heal_Spider>("Spider", Vector3.Zero);
         var eye = EyeTests.MakeEye(2, 2);
         var f = Flask(0, 0, x => x.OutTransform = ToolWorld.Marker("Out", 8, 8));
@@ -121,15 +122,6 @@ public class FlaskTests : IDisposable
         Assert.Equal("_Feeding", Clinic.Game.Flow.GUI_Controller.GUIController!.NewScene);
     }
 
-    /// <summary>A transition controller with no curtains, so a finale's switch can run.</summary>
-    internal static void GUIForSwitch()
-    {
-        var go = new GameObject("GUI Camera");
-        go.SetActive(false);
-        go.AddComponent<Camera>().depth = 10;
-        go.AddComponent<Clinic.Game.Flow.GUI_Controller>();
-        go.SetActive(true);
-    }
 
     [Fact]
     public void The_tilt_never_passes_15_degrees_and_a_one_step_jerk_back_does_not_tip_it_the_other_way()

@@ -4,6 +4,7 @@ using Clinic.Game.Bugs;
 using Clinic.Game.Flow;
 using Clinic.Game.Input;
 using Clinic.Game.Treatments;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
@@ -22,7 +23,7 @@ public sealed class FleaTests : IDisposable
 
     public FleaTests()
     {
-        FlaskTests.GUIForSwitch();
+        Switches.AddController();
         Burken.BurkOnScreenPos = JarAt;
         Burken.BurkOnScreenSize = JarHalf;
         Burken.BurkEntrance = new Vector3(JarAt.X, JarAt.Y + 60, 0);

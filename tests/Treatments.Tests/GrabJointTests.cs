@@ -5,6 +5,7 @@ using Clinic.Game.Grab;
 using Clinic.Game.Input;
 using Clinic.Game.Treatments;
 using Clinic.Physics;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
@@ -13,7 +14,7 @@ public class GrabJointTests : IDisposable
 {
     readonly ToolWorld w = new();
 
-    public GrabJointTests() => FlaskTests.GUIForSwitch();
+    public GrabJointTests() => Switches.AddController();
 
     public void Dispose() => w.Dispose();
 

@@ -4,6 +4,7 @@ using Clinic.Game.Flow;
 using Clinic.Game.Input;
 using Clinic.Game.Presentation;
 using Clinic.Game.Treatments;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
@@ -12,11 +13,9 @@ public class GumAndKnotTests : IDisposable
 {
     readonly ToolWorld w = new();
 
-    public GumAndKnotTests() => FlaskTests.GUIForSwitch();
+    public GumAndKnotTests() => Switches.AddController();
 
     public void Dispose() => w.Dispose();
-
-    static string SwitchedTo => GUI_Controller.GUIController!.NewScene;
 
     static Clinic.Engine.Animation Clips(GameObject go, params (string name, float length)[] clips)
     {
@@ -161,9 +160,9 @@ public class GumAndKnotTests : IDisposable
         // 0.75 s, the long chirp, then the fly clip's length less the chirp: 0.75 + 1.8 s.
         w.Seconds(0.75f + 1.8f - 0.35f - 0.1f);
         Assert.Equal("chirpLong", b.Audio.clip!.name);
-        Assert.Equal("", SwitchedTo);
+        Assert.Equal("", Switches.To);
         w.Seconds(0.2f);
-        Assert.Equal(GUI_Controller.FeedingScene, SwitchedTo);
+        Assert.Equal(GUI_Controller.FeedingScene, Switches.To);
     }
 
     // ---------------------------------------------------------------- the worm
@@ -307,9 +306,9 @@ public class GumAndKnotTests : IDisposable
         Assert.Equal("Kiss", worm.Full.CurrentAnimName);
         w.Seconds(0.5f);
         Assert.True(worm.Ctl.Hearticles!.isPlaying);
-        Assert.Equal("", SwitchedTo);
+        Assert.Equal("", Switches.To);
         w.Seconds(1.9f);
-        Assert.Equal(GUI_Controller.FeedingScene, SwitchedTo);
+        Assert.Equal(GUI_Controller.FeedingScene, Switches.To);
     }
 
     [Theory]

@@ -6,6 +6,7 @@ using Clinic.Game.Input;
 using Clinic.Game.Presentation;
 using Clinic.Game.Treatments;
 using Clinic.Physics;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
@@ -17,20 +18,20 @@ public class LeguanFlyTests : IDisposable
 
     public LeguanFlyTests()
     {
-        FlaskTests.GUIForSwitch();
+        Switches.AddController();
         mouth = ToolWorld.Marker("Mouth", 0, 0);
         var trigger = new GameObject("flytrigger");
         trigger.transform.position = new Vector3(0, 0, 0);
         var box = trigger.AddComponent<BoxCollider2D>();
         box.size = new Vector2(6, 6);
         box.isTrigger = true;
-        blocker = new GameObject("blocker").AddComponent<Switches>();
+        blocker = new GameObject("blocker").AddComponent<OnOffLog>();
     }
 
-    readonly Switches blocker;
+    readonly OnOffLog blocker;
 
     /// <summary>The frames in which the object was switched off and on.</summary>
-    sealed class Switches : Behaviour
+    sealed class OnOffLog : Behaviour
     {
         public readonly List<int> off = new(), on = new();
         protected override void OnDisable() => off.Add(Time.frameCount);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Clinic.Engine;
 using Clinic.Game.Bugs;
 using Clinic.Game.Presentation;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
@@ -30,6 +31,15 @@ public class NextStepHintSceneTests
         if (gesture != HintGesture.Drag) Assert.True(s.reach > 0 && s.direction != Vector2.Zero, "a gesture with nowhere to go");
         Assert.NotNull(hint.HandRenderer!.sprite);
         Assert.Equal(NextStepHint.HandPicture, hint.HandRenderer.sprite!.name);
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneTests.Scenes), MemberType = typeof(SceneTests))]
+    public void Every_treatment_of_the_build_list_has_a_hint_whose_every_step_names_what_it_shows(string scene)
+    {
+        using var run = new ClinicRun(scene);
+        run.Step(2);
+        AnimalBook.Require(AnimalBook.HintFault(scene));
     }
 
     [Fact]

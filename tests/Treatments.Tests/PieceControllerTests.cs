@@ -5,6 +5,7 @@ using Clinic.Game.Input;
 using Clinic.Game.Presentation;
 using Clinic.Game.Tools;
 using Clinic.Game.Treatments;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
@@ -13,12 +14,9 @@ public class PieceControllerTests : IDisposable
 {
     readonly ToolWorld w = new();
 
-    public PieceControllerTests() => FlaskTests.GUIForSwitch();
+    public PieceControllerTests() => Switches.AddController();
 
     public void Dispose() => w.Dispose();
-
-    static string SwitchedTo => GUI_Controller.GUIController!.IsSwitching || GUI_Controller.GUIController.NewScene.Length > 0
-        ? GUI_Controller.GUIController.NewScene : "";
 
     static Clinic.Engine.Animation Clips(string name, params (string clip, float length)[] clips)
     {
@@ -154,7 +152,7 @@ public class PieceControllerTests : IDisposable
             w.Seconds(1.1f);
             Assert.True(dove.WingFinishAnim!.isPlaying);
             w.Seconds(0.5f);
-            Assert.Equal("", SwitchedTo);
+            Assert.Equal("", Switches.To);
             w.Seconds(0.4f);
         }
         else
@@ -169,12 +167,12 @@ public class PieceControllerTests : IDisposable
             w.Seconds(0.9f);
             Assert.Equal("Ufo", rabbit.UfoAnim!.CurrentAnimName);
             Assert.True(rabbit.UfoAnim.IsPlaying);
-            Assert.Equal("", SwitchedTo);
+            Assert.Equal("", Switches.To);
             w.Seconds(1.6f);
-            Assert.Equal("", SwitchedTo);
+            Assert.Equal("", Switches.To);
             w.Seconds(0.2f);
         }
-        Assert.Equal("_Feeding", SwitchedTo);
+        Assert.Equal("_Feeding", Switches.To);
         Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController!.CurrentTransition);
     }
 
@@ -319,8 +317,8 @@ public class PieceControllerTests : IDisposable
         Assert.Equal("Finish", eyes.CurrentAnimName);
         Assert.Equal("Finish", mouth.CurrentAnimName);
         w.Seconds(1.3f);
-        Assert.Equal("", SwitchedTo);
+        Assert.Equal("", Switches.To);
         w.Seconds(0.3f);
-        Assert.Equal("_Feeding", SwitchedTo);
+        Assert.Equal("_Feeding", Switches.To);
     }
 }

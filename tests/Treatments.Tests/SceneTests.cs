@@ -8,28 +8,27 @@ using Clinic.Game.Presentation;
 using Clinic.Game.Snail;
 using Clinic.Game.Tools;
 using Clinic.Game.Treatments;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
 /// <summary>The treatment scenes as the game ships them: clean loads, animation ranges that fit their art, and a layout that works on every screen shape.</summary>
 public class SceneTests
 {
+    /// <summary>Every treatment scene of the build list.</summary>
+    static IEnumerable<string> TreatmentScenes() => TestContent.Animals().Select(a => GUI_Controller.HealScenePrefix + a);
+
+    /// <summary>Every treatment of the build list but those whose controller takes the touches itself (their own layout test), on three screen shapes.</summary>
     public static IEnumerable<object[]> Shapes()
     {
-        foreach (var scene in new[] { "_Heal_Cat", "_Heal_Spider", "_Heal_Dog", "_Heal_Snigel", "_Heal_Kanin", "_Heal_Duva", "_Heal_Kanarie", "_Heal_Grodilainen", "_Heal_Mus", "_Heal_Snakey", "_Heal_Turtle", "_Heal_Leguan" })
+        foreach (var scene in TreatmentScenes().Except(TouchableSceneLayoutTests.Scenes))
             foreach (var (w, h) in new[] { (1024, 768), (1920, 1080), (2560, 1080) })
                 yield return new object[] { scene, w, h };
     }
 
-    /// <summary>Every treatment scene of the build list.</summary>
-    public static IEnumerable<object[]> Treatments()
-    {
-        var file = Path.Combine(ContentPaths.FindRepoRoot(AppContext.BaseDirectory)!, "content", "scenes", "build.json");
-        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        foreach (var s in doc.RootElement.GetProperty("scenes").EnumerateArray())
-            if (s.GetString()!.StartsWith(GUI_Controller.HealScenePrefix, StringComparison.Ordinal))
-                yield return new object[] { s.GetString()!, MinimumAnimatedParts(s.GetString()!) };
-    }
+    public static IEnumerable<object[]> Treatments() => TreatmentScenes().Select(s => new object[] { s, MinimumAnimatedParts(s) });
+
+    public static IEnumerable<object[]> Scenes() => TreatmentScenes().Select(s => new object[] { s });
 
     /// <summary>Frame-animated parts a scene has at the least: the turtle is one rig in 3D, the iguana has its flies too.</summary>
     static int MinimumAnimatedParts(string scene) => scene switch
@@ -137,21 +136,35 @@ public class SceneTests
         }
     }
 
-    [Theory]
-    [InlineData("_Heal_Cat", 3)]
-    [InlineData("_Heal_Spider", 8)]
-    [InlineData("_Heal_Marsvin", 5)]
-    [InlineData("_Heal_Undulat", 5)]
-    [InlineData("_Heal_Worm", Heal_Worm.stepsToComplete)]
-    [InlineData("_Heal_Kanin", 3)]
-    [InlineData("_Heal_Duva", 2)]
-    [InlineData("_Heal_Grodilainen", 8)]
-    [InlineData("_Heal_Mus", 6)]
-    [InlineData("_Heal_Snakey", 5)]
-    [InlineData("_Heal_Turtle", 2)]
-    [InlineData("_Heal_Leguan", 4)]
-    public void The_controller_finds_its_steps(string scene, int steps)
+    /// <summary>The steps each treatment counts at its start: a treatment of the build list missing here fails, named.</summary>
+    internal static readonly Dictionary<string, int> Steps = new()
     {
+        ["_Heal_Cat"] = 3,
+        ["_Heal_Spider"] = 8,
+        ["_Heal_Dog"] = 3,
+        ["_Heal_Snigel"] = 3,
+        ["_Heal_Marsvin"] = 5,
+        ["_Heal_Undulat"] = 5,
+        ["_Heal_Worm"] = Heal_Worm.stepsToComplete,
+        ["_Heal_Kanin"] = 3,
+        ["_Heal_Duva"] = 2,
+        ["_Heal_Kanarie"] = 2,
+        ["_Heal_Grodilainen"] = 8,
+        ["_Heal_Mus"] = 6,
+        ["_Heal_Snakey"] = 5,
+        ["_Heal_Turtle"] = 2,
+        ["_Heal_Leguan"] = 4,
+    };
+
+    /// <summary>The treatment scenes of a content folder's build list (the game's when null) with no step count in <see cref="Steps"/>.</summary>
+    internal static string? Uncounted(string? content = null) =>
+        AnimalBook.Missing($"step count in {nameof(SceneTests)}.{nameof(Steps)}", TestContent.Animals(content).Select(a => GUI_Controller.HealScenePrefix + a), Steps.Keys);
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void The_controller_finds_its_steps(string scene)
+    {
+        Assert.True(Steps.TryGetValue(scene, out var steps), $"no step count known for {scene}: add it to {nameof(SceneTests)}.{nameof(Steps)}");
         using var run = new ClinicRun(scene);
         run.Step(2);
         switch (scene)
@@ -163,6 +176,24 @@ public class SceneTests
                 break;
             case "_Heal_Spider":
                 Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Spider>()!.eyesAmount);
+                break;
+            case "_Heal_Dog":
+                // The fleas come in waves, the first a second and a half in.
+                var dog = EngineObject.FindObjectOfType<Heal_Dog>()!;
+                Assert.Equal(steps, dog.Waves);
+                Assert.Equal(0, dog.wave);
+                break;
+            case "_Heal_Snigel":
+                var snail = EngineObject.FindObjectOfType<Heal_Snigel>()!;
+                Assert.Equal(steps, snail.snailworms);
+                Assert.Equal(steps, snail.Worms.Count);
+                break;
+            case "_Heal_Kanarie":
+                // The ice bag first; the band-aid is rubbed on once the bump is iced.
+                var canary = EngineObject.FindObjectOfType<Heal_Kanarie>()!;
+                Assert.Equal(steps, new Component?[] { canary.IceBag, canary.BandAid }.Count(t => t != null));
+                Assert.False(canary.IceDone);
+                Assert.False(canary.BandAid!.gameObject.activeInHierarchy);
                 break;
             case "_Heal_Duva":
                 Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Duva>()!.bonesAmount);
@@ -213,7 +244,7 @@ public class SceneTests
                 Assert.Equal(steps, EngineObject.FindObjectOfType<Heal_Leguan>()!.fliesAmount);
                 break;
             default:
-                Assert.Fail($"no step count known for {scene}");
+                Assert.Fail($"no check of the steps {scene} counts: add a case here");
                 break;
         }
     }

@@ -6,6 +6,7 @@ using Clinic.Game.Presentation;
 using Clinic.Game.Snail;
 using Clinic.Game.Treatments;
 using Clinic.Physics;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
@@ -16,7 +17,7 @@ public sealed class SnailwormTests : IDisposable
 
     public SnailwormTests()
     {
-        FlaskTests.GUIForSwitch();
+        Switches.AddController();
         ToolWorld.Make<BoxCollider2D>("Floor", new Vector3(0, -4.5f, 0), b => b.size = new Vector2(40, 1));
     }
 

@@ -6,6 +6,7 @@ using Clinic.Game.Input;
 using Clinic.Game.Presentation;
 using Clinic.Game.Treatments;
 using Clinic.Physics;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
@@ -14,7 +15,7 @@ public class SnakeyTests : IDisposable
 {
     readonly ToolWorld w = new();
 
-    public SnakeyTests() => FlaskTests.GUIForSwitch();
+    public SnakeyTests() => Switches.AddController();
 
     public void Dispose() => w.Dispose();
 

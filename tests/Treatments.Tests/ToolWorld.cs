@@ -87,6 +87,13 @@ public sealed class ToolWorld : EngineRun
     /// <summary>Holds the finger still for that long (the touch stays down, unmoved).</summary>
     public void Hold(float seconds) => Seconds(seconds);
 
+    /// <summary>Grabs at the piece where it is, carries it to (x, y) and holds still a second while it catches up; then lets go unless told not to.</summary>
+    public void CarryTo(Component piece, float x, float y, bool release = true)
+    {
+        var p = piece.transform.position;
+        Fingers.Carry(Rt, ScreenOf(p.X, p.Y), ScreenOf(x, y), FramesOf(1), release);
+    }
+
     /// <summary>An object built inactive, set up, then switched on (so its creation sees the settings).</summary>
     public static T Make<T>(string name, Vector3 at, Action<T>? set = null, Action<GameObject>? before = null, bool activate = true) where T : Component
     {

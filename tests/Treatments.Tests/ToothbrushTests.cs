@@ -5,6 +5,7 @@ using Clinic.Game.Input;
 using Clinic.Game.Presentation;
 using Clinic.Game.Tools;
 using Clinic.Game.Treatments;
+using Clinic.TestKit;
 
 namespace Clinic.Treatments.Tests;
 
@@ -13,11 +14,9 @@ public class ToothbrushTests : IDisposable
 {
     readonly ToolWorld w = new();
 
-    public ToothbrushTests() => FlaskTests.GUIForSwitch();
+    public ToothbrushTests() => Switches.AddController();
 
     public void Dispose() => w.Dispose();
-
-    static string SwitchedTo => GUI_Controller.GUIController!.NewScene;
 
     /// <summary>The guinea pig on the main camera, with eyes, cheeks and a mouth around the origin.</summary>
     static Heal_Marsvin Marsvin(Transform? paste = null, AudioSource? audio = null)
@@ -210,9 +209,9 @@ public class ToothbrushTests : IDisposable
         // 1.1 s, three sparkles 0.15 s apart, then 1 s more: 2.55 s after the release.
         w.Seconds(2.55f - 1.15f - 0.1f);
         Assert.True(brush.particles[2].isPlaying);
-        Assert.Equal("", SwitchedTo);
+        Assert.Equal("", Switches.To);
         w.Seconds(0.15f);
-        Assert.Equal(GUI_Controller.FeedingScene, SwitchedTo);
+        Assert.Equal(GUI_Controller.FeedingScene, Switches.To);
         Assert.Equal(GUI_Controller.TransitionType.Stars, GUI_Controller.GUIController!.CurrentTransition);
     }
 

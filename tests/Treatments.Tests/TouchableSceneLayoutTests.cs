@@ -9,9 +9,12 @@ namespace Clinic.Treatments.Tests;
 /// <summary>The guinea pig's, the budgie's and the worm's scenes on every screen shape: what a finger must reach is on screen and clear of the home button.</summary>
 public class TouchableSceneLayoutTests
 {
+    /// <summary>The treatments whose controller takes the touches itself and leaves no tool to carry.</summary>
+    internal static readonly string[] Scenes = { "_Heal_Marsvin", "_Heal_Undulat", "_Heal_Worm" };
+
     public static IEnumerable<object[]> Shapes()
     {
-        foreach (var scene in new[] { "_Heal_Marsvin", "_Heal_Undulat", "_Heal_Worm" })
+        foreach (var scene in Scenes)
             foreach (var (w, h) in new[] { (1024, 768), (1920, 1080), (2560, 1080), (800, 480) })
                 yield return new object[] { scene, w, h };
     }

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Clinic.Engine;
 using Clinic.Game.Flow;
 using Clinic.Game.WaitingRoom;
+using Clinic.TestKit;
 using Xunit.Abstractions;
 
 namespace Clinic.Treatments.Tests;
@@ -16,16 +17,6 @@ namespace Clinic.Treatments.Tests;
 public class WholeGameTests(ITestOutputHelper output)
 {
     const string Waiting = GUI_Controller.WaitingRoomScene;
-
-    // Animals still being built: their slots stand in the room before their scenes are in the build.
-    static readonly string[] StillComing = { "Turtle", "Leguan" };
-
-    internal static HashSet<string> BuildList()
-    {
-        var path = Path.Combine(ContentPaths.FindRepoRoot(AppContext.BaseDirectory)!, "content", "scenes", "build.json");
-        var json = JsonNode.Parse(File.ReadAllText(path), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
-        return json["scenes"]!.AsArray().Select(s => s!.GetValue<string>()).ToHashSet();
-    }
 
     static JsonObject State(ClinicRun run) => run.Send(new { cmd = "state" });
 
@@ -74,18 +65,17 @@ public class WholeGameTests(ITestOutputHelper output)
         AtRest(run, () => run.Objects("CharacterSelect_Character").First().Screen, 8, "the opening scroll", onScreen: false);
         scripted += Clock() - t0;
 
-        var build = BuildList();
+        var build = TestContent.BuildList();
         var slots = run.Objects("CharacterSelect_Character").Select(s => s.Name).ToList();
         Assert.NotEmpty(slots);
         Assert.All(slots, s => Assert.False(Healed(run, s), $"the {s} is healed in a new game"));
-        var coming = slots.Where(s => StillComing.Contains(s) && !build.Contains("_Heal_" + s)).ToList();
-        var unplayable = slots.Except(coming).Where(s => !AnimalPlays.Plays.ContainsKey(s)).ToList();
+        var unbuilt = slots.Where(s => !build.Contains("_Heal_" + s)).ToList();
+        Assert.True(unbuilt.Count == 0, "these animals stand in the room with no treatment scene in build.json: " + string.Join(", ", unbuilt));
+        var unplayable = slots.Where(s => !AnimalPlays.Plays.ContainsKey(s)).ToList();
         Assert.True(unplayable.Count == 0, "no way to play these animals in AnimalPlays.Plays: " + string.Join(", ", unplayable));
-        // Their treatments are not in this build yet: they count as healed so the day can still end.
-        foreach (var s in coming) Game_Controller.HealedAnimal[s] = true;
 
         var report = new List<string>();
-        foreach (var animal in slots.Except(coming))
+        foreach (var animal in slots)
         {
             var start = Clock();
             var before = scripted;
@@ -102,7 +92,7 @@ public class WholeGameTests(ITestOutputHelper output)
             Assert.True(EngineObject.FindObjectsOfType<CharacterSelect_Character>().Single(s => s.name == animal).Healed, $"the {animal} stands sick in its slot");
             Assert.Empty(run.Errors);
             report.Add($"{animal,-12} {Clock() - start,6:0.0} s, scripted {scripted - before,5:0.0} s");
-            if (animal != slots.Except(coming).Last())
+            if (animal != slots.Last())
                 Assert.False(State(run)["gameIsDone"]!.GetValue<bool>(), $"night fell with animals still sick, after the {animal}");
         }
 
@@ -144,11 +134,11 @@ public class WholeGameTests(ITestOutputHelper output)
         Assert.Empty(run.Errors);
 
         // And the new game plays: the first animal opens its treatment again.
-        EndToEndTests.TapAnimal(run, slots.Except(coming).First());
-        run.Until(() => run.Scene == "_Heal_" + slots.Except(coming).First() && !run.InputBusy, 10, "a treatment in the new game");
+        EndToEndTests.TapAnimal(run, slots.First());
+        run.Until(() => run.Scene == "_Heal_" + slots.First() && !run.InputBusy, 10, "a treatment in the new game");
 
         output.WriteLine($"Screen {width}x{height}.");
-        output.WriteLine($"Whole game, {slots.Count - coming.Count} animals played ({(coming.Count > 0 ? "not yet in the build: " + string.Join(", ", coming) : "all of them")}):");
+        output.WriteLine($"Whole game, all {slots.Count} animals played:");
         foreach (var line in report) output.WriteLine("  " + line);
         output.WriteLine($"  night to the reset panel {nightTime:0.0} s");
         output.WriteLine($"  the reset {resetTime:0.0} s");

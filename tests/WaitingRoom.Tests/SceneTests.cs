@@ -4,17 +4,15 @@ using Clinic.Game.Flow;
 using Clinic.Game.Input;
 using Clinic.Game.Presentation;
 using Clinic.Game.WaitingRoom;
+using Clinic.TestKit;
 
 namespace Clinic.WaitingRoom.Tests;
 
 /// <summary>The real waiting room, started directly or reached through the game's scene switches.</summary>
 public class SceneTests
 {
-    public static readonly string[] Animals =
-    {
-        "Undulat", "Cat", "Dog", "Duva", "Grodilainen", "Kanarie", "Kanin", "Leguan", "Marsvin", "Mus",
-        "Snakey", "Snigel", "Spider", "Turtle", "Worm",
-    };
+    /// <summary>Every animal whose treatment is in the build list: each needs its slot in the room.</summary>
+    public static IReadOnlyList<string> Animals => TestContent.Animals();
 
     static List<CharacterSelect_Character> Slots() => EngineObject.FindObjectsOfType<CharacterSelect_Character>();
     static CharacterSelect_Character Slot(string name) => Slots().Single(s => s.name == name);
@@ -39,15 +37,16 @@ public class SceneTests
     }
 
     [Fact]
-    public void The_room_holds_the_fifteen_animals_and_a_fresh_game_shows_them_all_sick()
+    public void The_room_holds_a_slot_for_every_animal_of_the_build_and_a_fresh_game_shows_them_all_sick()
     {
         using var room = Open();
-        Assert.Equal(Animals.OrderBy(a => a), Slots().Select(s => s.name).OrderBy(a => a));
-        Assert.Equal(Animals.OrderBy(a => a), Game_Controller.HealedAnimal.Keys.OrderBy(a => a));
+        AnimalBook.Require(AnimalBook.MissingSlots(Animals));
+        Assert.Equal(Animals.Order(), Slots().Select(s => s.name).Order());
+        Assert.Equal(Animals.Order(), Game_Controller.HealedAnimal.Keys.Order());
         Assert.All(Game_Controller.HealedAnimal.Values, Assert.False);
         Assert.All(Slots(), s => Assert.EndsWith("_sick", AnimSet(s)));
-        // Spread along the room, left to right in the order above, none on another's place.
-        var xs = Animals.Select(a => Slot(a).transform.position.X).ToList();
+        // Spread along the room, left to right in the order the room lists them, none on another's place.
+        var xs = Slots().Select(s => s.transform.position.X).ToList();
         Assert.Equal(xs.OrderBy(x => x), xs);
         Assert.All(xs.Zip(xs.Skip(1)), p => Assert.True(p.Second - p.First > 4f));
         Assert.Empty(room.Errors);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Clinic.Engine;
 using Clinic.Tools.ContentBuilder.Building;
 using Clinic.Tools.ContentBuilder.Diagnostics;
 using Clinic.Tools.ContentBuilder.Imaging;
@@ -48,7 +49,8 @@ public static class Program
 
     private static int Build(Options o)
     {
-        var report = new ContentBuild(o.Required("--src"), o.Required("--out"), Console.Out).Run(o.Flag("--force"));
+        // The newcomer's line goes to standard error, which the build shows at its usual verbosity.
+        var report = new ContentBuild(o.Required("--src"), o.Required("--out"), Console.Out, Console.Error).Run(o.Flag("--force"));
         return report.Succeeded ? 0 : 1;
     }
 
@@ -67,7 +69,7 @@ public static class Program
         if (files.Length == 0) return Fail(Usage);
         foreach (var f in files)
         {
-            var channels = Wav.Decode(File.ReadAllBytes(f), out _);
+            var channels = WavFile.ReadHeader(f).ReadChannels();
             var stats = SoundStatistics.Measure(channels);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{Path.GetFileName(f)}: {channels[0].Length / (double)SoundDefinition.SampleRate:0.000} s, peak {stats.PeakDbfs:0.0} dBFS, RMS {stats.RmsDbfs:0.0} dBFS, clipped samples {stats.Clipped}, seam step {stats.SeamStep:0.0000} (largest step {stats.LargestStep:0.0000})"));

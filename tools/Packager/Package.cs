@@ -103,7 +103,7 @@ public static class Package
                 LinuxExtras(root);
                 archive = Path.Combine(outDir, name + ".tar.gz");
                 using var file = File.Create(archive);
-                using var gz = new GZipStream(file, CompressionLevel.Optimal);
+                using var gz = new GZipStream(file, CompressionLevel.SmallestSize);
                 TarFile.CreateFromDirectory(stage, gz, includeBaseDirectory: false);
             }
         }
@@ -204,7 +204,7 @@ public static class Package
     {
         if (File.Exists(archive)) File.Delete(archive);
         // Unix file modes travel in the entries, so the programs stay runnable on macOS.
-        ZipFile.CreateFromDirectory(stage, archive, CompressionLevel.Optimal, includeBaseDirectory: false);
+        ZipFile.CreateFromDirectory(stage, archive, CompressionLevel.SmallestSize, includeBaseDirectory: false);
         return archive;
     }
 

@@ -11,6 +11,17 @@ public static class FramePoser
     /// <param name="anim">The animation, or null for the rig's rest pose.</param>
     public static string Write(Rig rig, RigAnimation? anim, int frame)
     {
+        var doc = Prepare(rig);
+        var byId = doc.Root!.DescendantsAndSelf()
+            .Where(e => e.Attribute("id") is not null)
+            .ToDictionary(e => (string)e.Attribute("id")!, StringComparer.Ordinal);
+        foreach (var (part, pose, pivot) in Poses(rig, anim, frame)) Apply(byId[part], pose, pivot);
+        return doc.ToString(SaveOptions.DisableFormatting);
+    }
+
+    /// <summary>A copy of the rig's SVG with what every frame shares: tints, colour swaps, and its size.</summary>
+    public static XDocument Prepare(Rig rig)
+    {
         var doc = new XDocument(rig.Svg.Document);
         var byId = doc.Root!.DescendantsAndSelf()
             .Where(e => e.Attribute("id") is not null)
@@ -32,6 +43,28 @@ public static class FramePoser
             }
         }
 
+        // User units are reference pixels: make the picture exactly the viewBox's size.
+        var vb = rig.Svg.ViewBox;
+        doc.Root.SetAttributeValue("viewBox", $"{F(vb.X)} {F(vb.Y)} {F(vb.W)} {F(vb.H)}");
+        doc.Root.SetAttributeValue("width", F(vb.W));
+        doc.Root.SetAttributeValue("height", F(vb.H));
+        return doc;
+    }
+
+    /// <summary>Every part any pose of the rig moves, shows, hides or fades (the rest pose's and every animation's).</summary>
+    public static IReadOnlySet<string> PosedParts(Rig rig)
+    {
+        var posed = new HashSet<string>(rig.Rest.Keys, StringComparer.Ordinal);
+        foreach (var a in rig.Animations)
+        {
+            foreach (var k in a.Keys) posed.UnionWith(k.Parts.Keys);
+        }
+        return posed;
+    }
+
+    /// <summary>The parts posed in one frame, each with its pose and pivot.</summary>
+    public static IEnumerable<(string Part, Pose Pose, (double X, double Y) Pivot)> Poses(Rig rig, RigAnimation? anim, int frame)
+    {
         var posed = new HashSet<string>(rig.Rest.Keys, StringComparer.Ordinal);
         if (anim is not null)
         {
@@ -40,16 +73,8 @@ public static class FramePoser
         foreach (var part in posed)
         {
             var rest = rig.RestOf(part);
-            var pose = anim is null ? rest : Tween.Sample(anim, part, frame, rest);
-            Apply(byId[part], pose, rig.PivotOf(part) ?? (0, 0));
+            yield return (part, anim is null ? rest : Tween.Sample(anim, part, frame, rest), rig.PivotOf(part) ?? (0, 0));
         }
-
-        // User units are reference pixels: make the picture exactly the viewBox's size.
-        var vb = rig.Svg.ViewBox;
-        doc.Root.SetAttributeValue("viewBox", $"{F(vb.X)} {F(vb.Y)} {F(vb.W)} {F(vb.H)}");
-        doc.Root.SetAttributeValue("width", F(vb.W));
-        doc.Root.SetAttributeValue("height", F(vb.H));
-        return doc.ToString(SaveOptions.DisableFormatting);
     }
 
     internal static void Apply(XElement e, Pose pose, (double X, double Y) pivot)
@@ -65,16 +90,26 @@ public static class FramePoser
         }
         if (pose.MovesOrTurns)
         {
-            var (px, py) = pivot;
-            var own = (string?)e.Attribute("transform");
-            e.SetAttributeValue("transform",
-                $"translate({F(pose.X + px)} {F(pose.Y + py)}) rotate({F(pose.Rotate)}) scale({F(pose.ScaleX)} {F(pose.ScaleY)}) translate({F(-px)} {F(-py)}) {own}".TrimEnd());
+            e.SetAttributeValue("transform", Transform(pose, pivot, (string?)e.Attribute("transform")));
         }
         if (pose.Opacity < 1)
         {
-            var own = double.TryParse((string?)e.Attribute("opacity"), NumberStyles.Float, CultureInfo.InvariantCulture, out var o) ? o : 1;
-            e.SetAttributeValue("opacity", F(own * pose.Opacity));
+            e.SetAttributeValue("opacity", Opacity(pose, (string?)e.Attribute("opacity")));
         }
+    }
+
+    /// <summary>The posed part's transform: the pose about its pivot, then its own.</summary>
+    public static string Transform(Pose pose, (double X, double Y) pivot, string? own)
+    {
+        var (px, py) = pivot;
+        return $"translate({F(pose.X + px)} {F(pose.Y + py)}) rotate({F(pose.Rotate)}) scale({F(pose.ScaleX)} {F(pose.ScaleY)}) translate({F(-px)} {F(-py)}) {own}".TrimEnd();
+    }
+
+    /// <summary>The posed part's opacity: its own times the pose's.</summary>
+    public static string Opacity(Pose pose, string? own)
+    {
+        var o = double.TryParse(own, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 1;
+        return F(o * pose.Opacity);
     }
 
     private static void Recolor(XElement e, Func<string, string> map)

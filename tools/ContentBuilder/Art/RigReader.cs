@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Clinic.Tools.ContentBuilder.Diagnostics;
 using Clinic.Tools.ContentBuilder.Json;
+using Clinic.Tools.ContentBuilder.Packing;
 
 namespace Clinic.Tools.ContentBuilder.Art;
 
@@ -28,9 +29,9 @@ public static partial class RigReader
         var name = Path.GetFileName(path)[..^Suffix.Length];
         var atlasNode = root["atlas"];
         var atlas = atlasNode?.AsString("\"atlas\"") ?? name;
-        if (!NamePattern().IsMatch(atlas) || atlas.EndsWith("_HD", StringComparison.Ordinal))
+        if (!NamePattern().IsMatch(atlas) || atlas.EndsWith(AtlasPacker.HDSuffix, StringComparison.Ordinal))
         {
-            throw (atlasNode ?? root).Error($"atlas name \"{atlas}\" must be letters, digits and '_' and must not end in \"_HD\"");
+            throw (atlasNode ?? root).Error($"atlas name \"{atlas}\" must be letters, digits and '_' and must not end in \"{AtlasPacker.HDSuffix}\"");
         }
 
         var scale = root.OptNumber("scale", "rig") ?? 1;

@@ -1,13 +1,14 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Clinic.Tools.ContentBuilder.Imaging;
 
 namespace Clinic.Tools.ContentBuilder.Building;
 
 /// <summary>
-/// "&lt;out&gt;/.cache.json": per job, the hashes of the files it read and what it wrote. A new builder
-/// (a changed assembly) rebuilds everything, since it may draw differently, but still reads what the
-/// last one wrote, so that files no job writes any more are deleted.
+/// "&lt;out&gt;/.cache.json": per job, the hashes of the files it read and what it wrote. A changed
+/// builder (its source, see <see cref="BuilderVersion"/>) rebuilds everything, since it may draw
+/// differently, but still reads what the last one wrote, so that files no job writes any more are deleted.
 /// </summary>
 public sealed class BuildCache
 {
@@ -18,7 +19,26 @@ public sealed class BuildCache
     /// <summary>Written by this builder: its entries may be up to date. Otherwise only their outputs count.</summary>
     public bool Current { get; private set; } = true;
 
-    public static string BuilderVersion { get; } = typeof(BuildCache).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+    /// <summary>The builder's source files and their hashes as it was built, in name order (their order on disk is no part of it).</summary>
+    public static IReadOnlyList<(string Hash, string File)> BuilderSource { get; } = ReadSource();
+
+    /// <summary>
+    /// What decides the output besides the inputs: the builder's source (every file compiled into it
+    /// and its project, hashed when it was built) and the runtime it runs on. A Debug, a Release and
+    /// a published builder of the same source share one built content.
+    /// </summary>
+    public static string BuilderVersion { get; } = Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(
+        string.Join('\n', BuilderSource.Select(s => $"{s.Hash} {s.File}")) + "\n" + System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription)))[..32];
+
+    private static List<(string Hash, string File)> ReadSource()
+    {
+        using var stream = typeof(BuildCache).Assembly.GetManifestResourceStream("builder-source.txt")
+            ?? throw new InvalidOperationException("the builder was built without its source list");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(l => (Hash: l[..l.IndexOf(' ')], File: l[(l.IndexOf(' ') + 1)..]))
+            .OrderBy(l => l.File, StringComparer.Ordinal).ThenBy(l => l.Hash, StringComparer.Ordinal).ToList();
+    }
 
     public static BuildCache Load(string outputRoot)
     {
@@ -35,7 +55,9 @@ public sealed class BuildCache
                 cache.Entries[key] = new CacheEntry(
                     o["inputs"]!.AsObject().ToDictionary(p => p.Key, p => (string)p.Value!, StringComparer.Ordinal),
                     o["outputs"]!.AsArray().Select(n => (string)n!).ToList(),
-                    o["entries"]!.AsArray().Select(n => ((string)n!["category"]!, n["entry"]!.AsObject().DeepClone().AsObject())).ToList());
+                    o["entries"]!.AsArray().Select(n => ((string)n!["category"]!, n["entry"]!.AsObject().DeepClone().AsObject())).ToList(),
+                    (o["checks"]?.AsArray() ?? []).Select(n => new PicEncoder.Check(
+                        (string)n!["file"]!, (string)n["fileSha256"]!, (string)n["texelsSha256"]!, (int)n["largestDifference"]!, (int)n["tolerance"]!)).ToList());
             }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or NullReferenceException or KeyNotFoundException)
@@ -60,6 +82,14 @@ public sealed class BuildCache
                 ["inputs"] = inputs,
                 ["outputs"] = new JsonArray(e.Outputs.Select(o => (JsonNode)o).ToArray()),
                 ["entries"] = entries,
+                ["checks"] = new JsonArray(e.Checks.Select(c => (JsonNode)new JsonObject
+                {
+                    ["file"] = c.File,
+                    ["fileSha256"] = c.FileSha256,
+                    ["texelsSha256"] = c.TexelsSha256,
+                    ["largestDifference"] = c.LargestDifference,
+                    ["tolerance"] = c.Tolerance,
+                }).ToArray()),
             };
         }
         var root = new JsonObject { ["builder"] = BuilderVersion, ["jobs"] = jobs };
@@ -82,4 +112,5 @@ public sealed class BuildCache
         entry.Inputs.All(i => HashFile(i.Key) == i.Value) && entry.Outputs.All(o => File.Exists(output.PathOf(o)));
 }
 
-public sealed record CacheEntry(IReadOnlyDictionary<string, string> Inputs, IReadOnlyList<string> Outputs, IReadOnlyList<(string Category, JsonObject Entry)> Entries);
+/// <param name="Checks">What the build checked of each picture the job wrote (see PicEncoder.Check).</param>
+public sealed record CacheEntry(IReadOnlyDictionary<string, string> Inputs, IReadOnlyList<string> Outputs, IReadOnlyList<(string Category, JsonObject Entry)> Entries, IReadOnlyList<PicEncoder.Check> Checks);

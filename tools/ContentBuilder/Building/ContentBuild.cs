@@ -17,7 +17,8 @@ public sealed record BuildReport(int Built, int UpToDate, IReadOnlyList<ContentE
 /// removes what vanished sources left behind, and writes manifest.json and the cache.
 /// Sources: "art/**/*.rig.json", "art/pictures.json" and "sound/**/*.sound".
 /// </summary>
-public sealed class ContentBuild(string sourceRoot, string outputRoot, TextWriter log)
+/// <param name="notice">Where the one line a newcomer should see goes (the first build says what it is doing and how long it takes).</param>
+public sealed class ContentBuild(string sourceRoot, string outputRoot, TextWriter log, TextWriter? notice = null)
 {
     public static readonly TimeSpan LockTimeout = TimeSpan.FromMinutes(10);
 
@@ -47,11 +48,19 @@ public sealed class ContentBuild(string sourceRoot, string outputRoot, TextWrite
             }
         }
 
+        if (dirty.Count > 0 && !(cache.Current && cache.Entries.Count > 0))
+        {
+            (notice ?? log).WriteLine($"content: building the game's art and sounds into {Output.Root}; the first time this takes about a minute, later builds redo only what changed");
+        }
+
         var results = new JobResult?[dirty.Count];
         var failures = new ContentException?[dirty.Count];
         // A source saved while its job ran may not be what the job drew: it must not be cached as done.
         var started = DateTime.UtcNow;
-        Parallel.For(0, dirty.Count, i =>
+        // A few jobs at a time, the largest first: each draws and codes in parallel within itself,
+        // and a rig's frames at both scales are most of the build's memory.
+        var order = Enumerable.Range(0, dirty.Count).OrderBy(i => dirty[i] is RigJob ? 0 : 1).ToList();
+        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 4) }, i =>
         {
             try
             {
@@ -68,7 +77,7 @@ public sealed class ContentBuild(string sourceRoot, string outputRoot, TextWrite
             {
                 log.WriteLine($"content: {r.Summary}");
                 fresh.Entries[dirty[i].Key] = new CacheEntry(
-                    r.Inputs.Distinct().ToDictionary(p => p, p => BuildCache.HashUnlessChangedSince(p, started), StringComparer.Ordinal), r.Outputs, r.Entries);
+                    r.Inputs.Distinct().ToDictionary(p => p, p => BuildCache.HashUnlessChangedSince(p, started), StringComparer.Ordinal), r.Outputs, r.Entries, r.Checks ?? []);
             }
             else
             {
@@ -137,7 +146,8 @@ public sealed class ContentBuild(string sourceRoot, string outputRoot, TextWrite
         var owner = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (key, entry) in fresh.Entries.OrderBy(e => e.Key, StringComparer.Ordinal))
         {
-            foreach (var o in entry.Outputs)
+            // A page picture named by its content is the same file whoever writes it.
+            foreach (var o in entry.Outputs.Where(o => !AtlasOutput.IsSharedPicture(o)))
             {
                 if (owner.TryGetValue(o, out var other))
                 {

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Clinic.Tools.ContentBuilder.Imaging;
 
 namespace Clinic.Tools.ContentBuilder.Building;
 
@@ -23,4 +24,5 @@ public abstract class Job
 /// <param name="Inputs">Every source file the job read (full paths).</param>
 /// <param name="Outputs">Files written, relative to the output folder.</param>
 /// <param name="Entries">Manifest entries, each with the category it belongs to.</param>
-public sealed record JobResult(IReadOnlyList<string> Inputs, IReadOnlyList<string> Outputs, IReadOnlyList<(string Category, JsonObject Entry)> Entries, string Summary);
+/// <param name="Checks">What the build checked of each picture it wrote.</param>
+public sealed record JobResult(IReadOnlyList<string> Inputs, IReadOnlyList<string> Outputs, IReadOnlyList<(string Category, JsonObject Entry)> Entries, string Summary, IReadOnlyList<PicEncoder.Check>? Checks = null);

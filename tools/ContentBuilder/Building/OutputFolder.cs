@@ -3,6 +3,8 @@ namespace Clinic.Tools.ContentBuilder.Building;
 /// <summary>The build's output folder. Files are written to a temporary name and renamed, so a reader never sees half a file.</summary>
 public sealed class OutputFolder(string root)
 {
+    private static long writes;
+
     public string Root { get; } = Path.GetFullPath(root);
 
     public string PathOf(string relative) => Path.Combine(Root, relative);
@@ -15,7 +17,8 @@ public sealed class OutputFolder(string root)
         {
             return;
         }
-        var temp = $"{path}.{Environment.ProcessId}.tmp";
+        // Two jobs may write one file (a page picture named by its content): each its own temporary name.
+        var temp = $"{path}.{Environment.ProcessId}.{Interlocked.Increment(ref writes)}.tmp";
         File.WriteAllBytes(temp, bytes);
         File.Move(temp, path, overwrite: true);
     }

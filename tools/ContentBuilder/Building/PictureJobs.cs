@@ -13,28 +13,28 @@ namespace Clinic.Tools.ContentBuilder.Building;
 /// <param name="Pivot">A fraction of the picture's size, y down.</param>
 /// <param name="Scale">Pixels per SVG unit relative to the reference scale (below 1 for soft, far backgrounds).</param>
 /// <param name="Soft">Blurred or a plain gradient: twice the texels would look the same, so it has no HD variant.</param>
-public sealed record PictureSpec(string Name, string Svg, string? Atlas, (double X, double Y) Pivot, double Scale, string Manifest, int Line, bool Soft = false);
+public sealed record PictureEntry(string Name, string Svg, string? Atlas, (double X, double Y) Pivot, double Scale, string Manifest, int Line, bool Soft = false);
 
 public static partial class PictureManifest
 {
     public const string FileName = "pictures.json";
 
-    public static IReadOnlyList<PictureSpec> Read(string path)
+    public static IReadOnlyList<PictureEntry> Read(string path)
     {
         path = Path.GetFullPath(path);
         var root = Jsonc.ParseFile(path).AsObject("the pictures list");
         root.OnlyKeys("the pictures list", "pictures");
         var dir = Path.GetDirectoryName(path)!;
-        var result = new List<PictureSpec>();
+        var result = new List<PictureEntry>();
         foreach (var item in root.Required("pictures", "the pictures list").AsArray("\"pictures\"").Items)
         {
             var o = item.AsObject("a picture");
             o.OnlyKeys("a picture", "name", "svg", "atlas", "pivot", "scale", "soft");
             var nameNode = o.Required("name", "a picture");
             var name = nameNode.AsString("picture \"name\"");
-            if (!Name().IsMatch(name) || name.EndsWith("_HD", StringComparison.Ordinal))
+            if (!Name().IsMatch(name) || name.EndsWith(AtlasPacker.HDSuffix, StringComparison.Ordinal))
             {
-                throw nameNode.Error($"picture name \"{name}\" must be letters, digits and '_' and must not end in \"_HD\"");
+                throw nameNode.Error($"picture name \"{name}\" must be letters, digits and '_' and must not end in \"{AtlasPacker.HDSuffix}\"");
             }
             if (result.Any(p => p.Name == name)) throw nameNode.Error($"picture \"{name}\" is listed twice");
             var svgNode = o.Required("svg", "a picture");
@@ -46,32 +46,37 @@ public static partial class PictureManifest
             var scale = o.OptNumber("scale", "picture") ?? 1;
             if (scale is <= 0 or > 4) throw o["scale"]!.Error("\"scale\" must be above 0 and at most 4");
             var soft = o.OptBool("soft", "picture") ?? false;
-            result.Add(new PictureSpec(name, svg, atlas, (pivot[0], pivot[1]), scale, path, item.Line, soft));
+            result.Add(new PictureEntry(name, svg, atlas, (pivot[0], pivot[1]), scale, path, item.Line, soft));
         }
         return result;
     }
 
     public static IEnumerable<Job> Jobs(string path)
     {
-        var specs = Read(path);
-        foreach (var group in specs.Where(s => s.Atlas is not null).GroupBy(s => s.Atlas!))
+        var entries = Read(path);
+        foreach (var group in entries.Where(s => s.Atlas is not null).GroupBy(s => s.Atlas!))
         {
             yield return new PictureAtlasJob(group.Key, group.ToList());
         }
-        foreach (var s in specs.Where(s => s.Atlas is null))
+        foreach (var s in entries.Where(s => s.Atlas is null))
         {
             yield return new TextureJob(s);
         }
     }
 
-    internal static (RgbaImage Image, SvgSource Svg) Render(PictureSpec spec, double scale)
+    /// <summary>The picture at normal scale and, unless it is soft, at HD scale, from one reading of its SVG.</summary>
+    internal static (RgbaImage Image, RgbaImage? ImageHD, SvgSource Svg) Render(PictureEntry entry)
     {
-        var svg = SvgSource.Load(spec.Svg);
+        var svg = SvgSource.Load(entry.Svg);
         var vb = svg.ViewBox;
         var doc = new System.Xml.Linq.XDocument(svg.Document);
         doc.Root!.SetAttributeValue("width", FramePoser.F(vb.W));
         doc.Root.SetAttributeValue("height", FramePoser.F(vb.H));
-        return (Rasterizer.Render(doc.ToString(System.Xml.Linq.SaveOptions.DisableFormatting), vb, vb, scale * spec.Scale, spec.Svg), svg);
+        using var sk = new Svg.Skia.SKSvg();
+        var picture = Rasterizer.Picture(sk, doc.ToString(System.Xml.Linq.SaveOptions.DisableFormatting), entry.Svg);
+        var image = Rasterizer.RenderTexels(picture, vb, vb, entry.Scale);
+        var imageHD = entry.Soft ? null : Rasterizer.RenderTexels(picture, vb, vb, AtlasOutput.HDScale * entry.Scale);
+        return (image, imageHD, svg);
     }
 
     [GeneratedRegex("^[A-Za-z0-9_]+$")]
@@ -79,7 +84,7 @@ public static partial class PictureManifest
 }
 
 /// <summary>Pictures packed into one named atlas; each frame is named after its picture.</summary>
-public sealed class PictureAtlasJob(string atlas, IReadOnlyList<PictureSpec> pictures) : Job
+public sealed class PictureAtlasJob(string atlas, IReadOnlyList<PictureEntry> pictures) : Job
 {
     public override string Key => $"pictures:{atlas}";
 
@@ -96,69 +101,71 @@ public sealed class PictureAtlasJob(string atlas, IReadOnlyList<PictureSpec> pic
         Parallel.For(0, pictures.Count, i =>
         {
             var p = pictures[i];
-            var (image, svg) = PictureManifest.Render(p, 1);
+            var (image, imageHD, svg) = PictureManifest.Render(p);
             normal[i] = Sprite.Trim(p.Name, image, p.Pivot.X, p.Pivot.Y);
-            if (!p.Soft) hd[i] = Sprite.Trim(p.Name, PictureManifest.Render(p, AtlasOutput.HDScale).Image, p.Pivot.X, p.Pivot.Y);
+            if (imageHD is not null) hd[i] = Sprite.Trim(p.Name, imageHD, p.Pivot.X, p.Pivot.Y);
             deps[i] = [svg.Path, .. svg.Dependencies];
         });
         inputs.AddRange(deps.SelectMany(d => d));
         // A soft picture is drawn from the normal page at every size.
         var written = AtlasOutput.Write(atlas, normal, hd.OfType<Sprite>().ToList(), output);
         return new JobResult(inputs.Distinct().ToList(), written.Files, [("atlases", written.Entry)],
-            $"atlas {atlas}: {pictures.Count} pictures, {written.Bytes / 1024} KiB + {written.BytesHD / 1024} KiB HD");
+            $"atlas {atlas}: {pictures.Count} pictures, {written.Bytes / 1024} KiB + {written.BytesHD / 1024} KiB HD", written.Checks);
     }
 }
 
 /// <summary>A picture on its own texture (large backgrounds): not trimmed, so its size is the SVG's.</summary>
-public sealed class TextureJob(PictureSpec spec) : Job
+public sealed class TextureJob(PictureEntry entry) : Job
 {
     public const int MaxSize = 4096;
 
-    public override string Key => $"texture:{spec.Name}";
+    public override string Key => $"texture:{entry.Name}";
 
-    public override string Source => spec.Svg;
+    public override string Source => entry.Svg;
 
     public override string Category => "textures";
 
     public override JobResult Run(OutputFolder output)
     {
         var files = new List<string>();
-        var (image, svg) = PictureManifest.Render(spec, 1);
-        var imageHD = spec.Soft ? null : PictureManifest.Render(spec, AtlasOutput.HDScale).Image;
-        var variants = imageHD is null ? new[] { (image, "") } : new[] { (image, ""), (imageHD, "_HD") };
+        var checks = new List<PicEncoder.Check>();
+        var (image, imageHD, svg) = PictureManifest.Render(entry);
+        var variants = imageHD is null ? new[] { (image, "") } : new[] { (image, ""), (imageHD, AtlasPacker.HDSuffix) };
         foreach (var (img, suffix) in variants)
         {
             if (img.Width > MaxSize || img.Height > MaxSize)
             {
-                throw new ContentException(spec.Manifest, spec.Line,
-                    $"picture \"{spec.Name}\" is {img.Width}x{img.Height} px{(suffix == "" ? "" : " at HD")}; textures stop at {MaxSize} px: lower its \"scale\"");
+                throw new ContentException(entry.Manifest, entry.Line,
+                    $"picture \"{entry.Name}\" is {img.Width}x{img.Height} px{(suffix == "" ? "" : " at HD")}; textures stop at {MaxSize} px: lower its \"scale\"");
             }
-            var file = $"textures/{spec.Name}{suffix}.png";
-            output.Write(file, Png.Encode(img));
+            var file = $"textures/{entry.Name}{suffix}{PicEncoder.Extension}";
+            var (bytes, check) = PicEncoder.EncodeChecked(img, [new PicEncoder.FrameRect(0, 0, img.Width, img.Height, 0, 0)], file);
+            output.Write(file, bytes);
             files.Add(file);
+            checks.Add(check);
         }
         var json = new JsonObject
         {
-            ["image"] = $"{spec.Name}.png",
+            ["image"] = $"{entry.Name}{PicEncoder.Extension}",
             ["size"] = new JsonObject { ["w"] = image.Width, ["h"] = image.Height },
-            ["scale"] = spec.Scale,
-            ["pivot"] = new JsonObject { ["x"] = spec.Pivot.X, ["y"] = spec.Pivot.Y },
+            ["scale"] = entry.Scale,
+            ["pivot"] = new JsonObject { ["x"] = entry.Pivot.X, ["y"] = entry.Pivot.Y },
         };
         if (imageHD is not null)
         {
             json["hd"] = new JsonObject
             {
-                ["image"] = $"{spec.Name}_HD.png",
+                ["image"] = $"{entry.Name}{AtlasPacker.HDSuffix}{PicEncoder.Extension}",
                 ["size"] = new JsonObject { ["w"] = imageHD.Width, ["h"] = imageHD.Height },
-                ["scale"] = spec.Scale * AtlasOutput.HDScale,
+                ["scale"] = entry.Scale * AtlasOutput.HDScale,
             };
         }
-        var jsonFile = $"textures/{spec.Name}.json";
+        var jsonFile = $"textures/{entry.Name}.json";
         output.Write(jsonFile, JsonSerializer.SerializeToUtf8Bytes(json, new JsonSerializerOptions { WriteIndented = true }));
         files.Add(jsonFile);
-        var entry = new JsonObject { ["name"] = spec.Name, ["file"] = jsonFile, ["image"] = files[0] };
-        if (imageHD is not null) entry["imageHD"] = files[1];
-        return new JobResult([spec.Manifest, svg.Path, .. svg.Dependencies], files, [("textures", entry)],
-            $"texture {spec.Name}: {image.Width}x{image.Height} px");
+        var listed = new JsonObject { ["name"] = entry.Name, ["file"] = jsonFile, ["image"] = files[0] };
+        if (imageHD is not null) listed["imageHD"] = files[1];
+        return new JobResult([entry.Manifest, svg.Path, .. svg.Dependencies], files, [("textures", listed)],
+            $"texture {entry.Name}: {image.Width}x{image.Height} px", checks);
     }
 }

@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Clinic.Tools.ContentBuilder.Art;
 using Clinic.Tools.ContentBuilder.Packing;
+using SkiaSharp;
 
 namespace Clinic.Tools.ContentBuilder.Building;
 
@@ -22,15 +24,26 @@ public sealed class RigJob(string rigPath) : Job
             .ToList();
         var normal = new Sprite[frames.Count];
         var hd = new Sprite[frames.Count];
-        Parallel.For(0, frames.Count, i =>
+        // The SVG is read once and posed frame by frame, one frame at a time; each posed frame is
+        // drawn at both scales while the next is posed.
+        var poser = PosedSvg.Load(rig);
+        IEnumerable<(int Index, SKPicture Picture, IDisposable Owner)> Posed()
         {
-            var (anim, frame, name) = frames[i];
-            var svg = FramePoser.Write(rig, anim, frame);
+            for (var i = 0; i < frames.Count; i++)
+            {
+                var picture = poser.Draw(frames[i].Anim, frames[i].Frame, out var owner);
+                yield return (i, picture, owner);
+            }
+        }
+        Parallel.ForEach(Partitioner.Create(Posed(), EnumerablePartitionerOptions.NoBuffering), item =>
+        {
+            using var owner = item.Owner;
+            var (anim, _, name) = frames[item.Index];
             var pivot = anim.Pivot ?? rig.Pivot;
             var px = (pivot.X - rig.Canvas.X) / rig.Canvas.W;
             var py = (pivot.Y - rig.Canvas.Y) / rig.Canvas.H;
-            normal[i] = Sprite.Trim(name, Rasterizer.Render(svg, rig.Svg.ViewBox, rig.Canvas, rig.Scale, rig.Svg.Path), px, py);
-            hd[i] = Sprite.Trim(name, Rasterizer.Render(svg, rig.Svg.ViewBox, rig.Canvas, AtlasOutput.HDScale * rig.Scale, rig.Svg.Path), px, py);
+            normal[item.Index] = Rasterizer.RenderFrame(name, item.Picture, rig.Svg.ViewBox, rig.Canvas, rig.Scale, px, py);
+            hd[item.Index] = Rasterizer.RenderFrame(name, item.Picture, rig.Svg.ViewBox, rig.Canvas, AtlasOutput.HDScale * rig.Scale, px, py);
         });
 
         var atlas = AtlasOutput.Write(rig.Atlas, normal, hd, output, GroupsOf(frames.Select(f => (f.Name, f.Anim)).ToList()));
@@ -43,7 +56,8 @@ public sealed class RigJob(string rigPath) : Job
             new[] { rig.File, rig.Svg.Path }.Concat(rig.Svg.Dependencies).ToList(),
             atlas.Files.Append(animFile).ToList(),
             [("atlases", atlas.Entry), ("anims", entry)],
-            $"rig {rig.Name}: {frames.Count} frames, {atlas.Pages.Count}+{atlas.PagesHD.Count} pages, {atlas.Bytes / 1024} KiB + {atlas.BytesHD / 1024} KiB HD");
+            $"rig {rig.Name}: {frames.Count} frames, {atlas.Pages.Count}+{atlas.PagesHD.Count} pages, {atlas.Bytes / 1024} KiB + {atlas.BytesHD / 1024} KiB HD",
+            atlas.Checks);
     }
 
     /// <summary>

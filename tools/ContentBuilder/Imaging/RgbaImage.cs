@@ -1,8 +1,9 @@
 namespace Clinic.Tools.ContentBuilder.Imaging;
 
 /// <summary>
-/// Straight (not premultiplied) RGBA pixels, rows top to bottom. The atlases are written in this form;
-/// the game premultiplies when it loads them.
+/// RGBA pixels, rows top to bottom: straight (not premultiplied), or, for the frames and pages the
+/// builder codes, premultiplied as the game draws them (see Png.TexelsFromSurface); whoever makes
+/// one says which.
 /// </summary>
 public sealed class RgbaImage
 {

@@ -6,7 +6,8 @@ namespace Clinic.Tools.ContentBuilder.Packing;
 /// <summary>Writes a page as TexturePacker's JSON "hash" form.</summary>
 public static class AtlasJson
 {
-    public static byte[] Write(AtlasPage page, IReadOnlyList<AtlasPage> allPages, double scale)
+    /// <param name="image">The file name of the page's picture, beside the JSON.</param>
+    public static byte[] Write(AtlasPage page, IReadOnlyList<AtlasPage> allPages, double scale, string image)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
@@ -35,11 +36,11 @@ public static class AtlasJson
             w.WriteStartObject("meta");
             w.WriteString("app", "Clinic ContentBuilder");
             w.WriteString("version", "1.0");
-            w.WriteString("image", page.Name + ".png");
+            w.WriteString("image", image);
             w.WriteString("format", "RGBA8888");
             w.WriteStartObject("size");
-            w.WriteNumber("w", page.Image.Width);
-            w.WriteNumber("h", page.Image.Height);
+            w.WriteNumber("w", page.Width);
+            w.WriteNumber("h", page.Height);
             w.WriteEndObject();
             // TexturePacker writes the scale as text.
             w.WriteString("scale", scale.ToString(CultureInfo.InvariantCulture));

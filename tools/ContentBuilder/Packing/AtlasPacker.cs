@@ -4,7 +4,31 @@ namespace Clinic.Tools.ContentBuilder.Packing;
 
 public sealed record PackedFrame(Sprite Sprite, PixelRect Frame);
 
-public sealed record AtlasPage(string Name, RgbaImage Image, IReadOnlyList<PackedFrame> Frames);
+/// <summary>A packed page: its frames' places, and its picture drawn when asked (pages are large, and coded one by one).</summary>
+public sealed record AtlasPage(string Name, int Width, int Height, IReadOnlyList<PackedFrame> Frames)
+{
+    public RgbaImage Draw()
+    {
+        var image = new RgbaImage(Width, Height);
+        DrawInto(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(image.Pixels.AsSpan()));
+        return image;
+    }
+
+    /// <summary>Draws the page into <paramref name="texels"/> (Width x Height, all 0), four bytes a texel as the frames are.</summary>
+    public void DrawInto(Span<uint> texels)
+    {
+        var drawn = new HashSet<PixelRect>();
+        foreach (var f in Frames)
+        {
+            if (!drawn.Add(f.Frame)) continue;
+            var src = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(f.Sprite.Image.Pixels.AsSpan());
+            for (var y = 0; y < f.Frame.H; y++)
+            {
+                src.Slice(y * f.Frame.W, f.Frame.W).CopyTo(texels.Slice(((f.Frame.Y + y) * Width) + f.Frame.X, f.Frame.W));
+            }
+        }
+    }
+}
 
 /// <summary>
 /// Packs sprites onto as few pages as they need. Identical frames (a held pose, a blink's open
@@ -18,9 +42,12 @@ public static class AtlasPacker
     public const int MaxPage = 2048;
     public const int MaxPageHD = 4096;
 
+    /// <summary>The large variant of an atlas, page or texture has its name with this after it.</summary>
+    public const string HDSuffix = "_HD";
+
     /// <summary>Name of page <paramref name="index"/> of an atlas: "cat", "cat-1", ...; the HD variant appends "_HD".</summary>
     public static string PageName(string atlas, int index, bool hd) =>
-        (index == 0 ? atlas : $"{atlas}-{index}") + (hd ? "_HD" : "");
+        (index == 0 ? atlas : $"{atlas}-{index}") + (hd ? HDSuffix : "");
 
     public static IReadOnlyList<AtlasPage> Pack(string atlas, IReadOnlyList<Sprite> sprites, int maxSize, bool hd, int padding = Padding, Func<Sprite, string>? groupOf = null)
     {
@@ -95,12 +122,7 @@ public static class AtlasPacker
                 .Select(s => new PackedFrame(s, placed[aliasOf[s]].Rect)).ToList();
             var w = RoundUp4(frames.Max(f => f.Frame.Right), maxSize);
             var h = RoundUp4(frames.Max(f => f.Frame.Bottom), maxSize);
-            var image = new RgbaImage(w, h);
-            foreach (var s in originals.Where(s => placed[s].Page == p))
-            {
-                image.Blit(s.Image, placed[s].Rect.X, placed[s].Rect.Y);
-            }
-            pages.Add(new AtlasPage(PageName(atlas, firstPage + p, hd), image, frames));
+            pages.Add(new AtlasPage(PageName(atlas, firstPage + p, hd), w, h, frames));
         }
         return pages;
     }
@@ -109,12 +131,15 @@ public static class AtlasPacker
 
     private static ulong Hash(Sprite s)
     {
-        // FNV-1a over the pixels: only to find candidates, SameAs decides.
+        // Only to find candidates, SameAs decides: the pixels eight bytes at a time.
         var h = 1469598103934665603UL ^ (ulong)(s.OffsetX * 31 + s.OffsetY) ^ ((ulong)s.Image.Width << 32) ^ (ulong)s.Image.Height;
-        foreach (var b in s.Image.Pixels)
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(s.Image.Pixels.AsSpan());
+        foreach (var w in words)
         {
-            h = (h ^ b) * 1099511628211UL;
+            h = (h ^ w) * 1099511628211UL;
+            h ^= h >> 29;
         }
+        foreach (var b in s.Image.Pixels.AsSpan(words.Length * 8)) h = (h ^ b) * 1099511628211UL;
         return h;
     }
 }

@@ -43,14 +43,18 @@ public static class ContactSheet
 
     public sealed record FrameView(RgbaImage Pixels, int OffsetX, int OffsetY, int SourceW, int SourceH, double PivotX, double PivotY);
 
-    /// <summary>Reads frames out of atlas pages as the game would: the frame rectangle, placed at its trim offset.</summary>
-    public static Dictionary<string, FrameView> ReadFrames(string contentRoot, IEnumerable<string> pages)
+    /// <summary>
+    /// Reads frames out of atlas pages as the game would: the frame rectangle, placed at its trim
+    /// offset; in straight RGBA, or <paramref name="asDrawn"/> in the premultiplied texels the game draws.
+    /// </summary>
+    public static Dictionary<string, FrameView> ReadFrames(string contentRoot, IEnumerable<string> pages, bool asDrawn = false)
     {
         var result = new Dictionary<string, FrameView>(StringComparer.Ordinal);
         foreach (var page in pages)
         {
             var json = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(contentRoot, "atlases", page + ".json"))).RootElement;
-            var image = Png.Read(Path.Combine(contentRoot, "atlases", json.GetProperty("meta").GetProperty("image").GetString()!));
+            var picture = Path.Combine(contentRoot, "atlases", json.GetProperty("meta").GetProperty("image").GetString()!);
+            var image = asDrawn ? PicEncoder.ReadTexels(picture) : PicEncoder.ReadStraight(picture);
             foreach (var f in json.GetProperty("frames").EnumerateObject())
             {
                 var fr = f.Value.GetProperty("frame");

@@ -97,7 +97,7 @@ public sealed class Voice
 
     public double Release { get; set; } = 0.05;
 
-    public List<FilterSpec> Filters { get; } = [];
+    public List<FilterSettings> Filters { get; } = [];
 
     public double GainDb { get; set; }
 
@@ -109,7 +109,7 @@ public sealed class Voice
     public int Line { get; init; }
 }
 
-public sealed record FilterSpec(FilterType Type, double Hz, double Q, (double To, double Seconds)? Sweep);
+public sealed record FilterSettings(FilterType Type, double Hz, double Q, (double To, double Seconds)? Sweep);
 
 /// <summary>One voice sounding once: at a time, at a pitch, held for a while.</summary>
 public sealed record SoundEvent(double Time, string Voice, double? Frequency, double? Hold, double GainDb, int Line);

@@ -191,7 +191,7 @@ public static partial class SoundParser
     }
 
     // lowpass|highpass|bandpass HZ [q Q] [to HZ SECONDS]  |  onepole HZ
-    private static FilterSpec ParseFilter(Line line)
+    private static FilterSettings ParseFilter(Line line)
     {
         var type = line.Word(0) switch
         {
@@ -220,7 +220,7 @@ public static partial class SoundParser
                     throw line.Error($"unexpected \"{line.Word(i)}\" in a filter (write: {line.Word(0)} HZ [q Q] [to HZ SECONDS])");
             }
         }
-        return new FilterSpec(type, hz, q, sweep);
+        return new FilterSettings(type, hz, q, sweep);
     }
 
     // at SECONDS VOICE [PITCH] [for SECONDS] [gain DB]

@@ -135,27 +135,27 @@ public static class Synth
     /// <summary>A biquad (RBJ cookbook) or one-pole filter whose cutoff may glide.</summary>
     private sealed class Filter
     {
-        private readonly FilterSpec _spec;
+        private readonly FilterSettings _settings;
         private double _b0, _b1, _b2, _a1, _a2;
         private double _x1, _x2, _y1, _y2;
         private double _onePoleA;
         private int _countdown;
 
-        public Filter(FilterSpec spec)
+        public Filter(FilterSettings settings)
         {
-            _spec = spec;
-            Set(spec.Hz);
+            _settings = settings;
+            Set(settings.Hz);
         }
 
         public double Process(double x, double t)
         {
-            if (_spec.Sweep is var (to, seconds) && --_countdown <= 0)
+            if (_settings.Sweep is var (to, seconds) && --_countdown <= 0)
             {
                 var p = Math.Min(1, t / seconds);
-                Set(_spec.Hz * Math.Pow(to / _spec.Hz, p));
+                Set(_settings.Hz * Math.Pow(to / _settings.Hz, p));
                 _countdown = 16;
             }
-            if (_spec.Type == FilterType.OnePole)
+            if (_settings.Type == FilterType.OnePole)
             {
                 _y1 += _onePoleA * (x - _y1);
                 return _y1;
@@ -172,16 +172,16 @@ public static class Synth
         {
             var sr = SoundDefinition.SampleRate;
             hz = Math.Clamp(hz, 10, (sr / 2.0) - 100);
-            if (_spec.Type == FilterType.OnePole)
+            if (_settings.Type == FilterType.OnePole)
             {
                 _onePoleA = 1 - Math.Exp(-2 * Math.PI * hz / sr);
                 return;
             }
             var w = 2 * Math.PI * hz / sr;
             var cos = Math.Cos(w);
-            var alpha = Math.Sin(w) / (2 * _spec.Q);
+            var alpha = Math.Sin(w) / (2 * _settings.Q);
             double b0, b1, b2;
-            switch (_spec.Type)
+            switch (_settings.Type)
             {
                 case FilterType.Lowpass:
                     b0 = (1 - cos) / 2;

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Clinic.Tools.ContentBuilder.Sound;
 
-/// <summary>16-bit PCM WAV files, 44.1 kHz.</summary>
+/// <summary>Writes 16-bit PCM WAV files, 44.1 kHz; they are read back by the game's own reader.</summary>
 public static class Wav
 {
     public static byte[] Encode(RenderedSound sound)
@@ -34,40 +34,5 @@ public static class Wav
         }
         w.Flush();
         return stream.ToArray();
-    }
-
-    /// <summary>Reads back a file written by <see cref="Encode"/>: samples per channel as -1..1.</summary>
-    public static float[][] Decode(byte[] bytes, out int channels)
-    {
-        using var r = new BinaryReader(new MemoryStream(bytes));
-        if (Encoding.ASCII.GetString(r.ReadBytes(4)) != "RIFF") throw new InvalidDataException("not a RIFF file");
-        r.ReadInt32();
-        if (Encoding.ASCII.GetString(r.ReadBytes(4)) != "WAVE") throw new InvalidDataException("not a WAVE file");
-        channels = 1;
-        while (r.BaseStream.Position < r.BaseStream.Length)
-        {
-            var id = Encoding.ASCII.GetString(r.ReadBytes(4));
-            var size = r.ReadInt32();
-            if (id == "fmt ")
-            {
-                var fmt = r.ReadBytes(size);
-                channels = BitConverter.ToInt16(fmt, 2);
-            }
-            else if (id == "data")
-            {
-                var n = size / 2 / channels;
-                var result = Enumerable.Range(0, channels).Select(_ => new float[n]).ToArray();
-                for (var i = 0; i < n; i++)
-                {
-                    for (var c = 0; c < channels; c++) result[c][i] = r.ReadInt16() / 32767f;
-                }
-                return result;
-            }
-            else
-            {
-                r.ReadBytes(size);
-            }
-        }
-        throw new InvalidDataException("no data chunk");
     }
 }
