@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clinic.Desktop.Input;
 using Clinic.Engine;
+using Clinic.TestKit;
 
 namespace Clinic.Desktop.Tests;
 
@@ -12,8 +13,16 @@ namespace Clinic.Desktop.Tests;
 public sealed class StillWindowInputTests : IDisposable
 {
     readonly Runtime rt = FixtureContent.Runtime(320, 240);
+    XDesktop? desktop;
+    readonly string? display = Environment.GetEnvironmentVariable("DISPLAY");
 
-    public void Dispose() => rt.Dispose();
+    public void Dispose()
+    {
+        rt.Dispose();
+        if (desktop is null) return;
+        NativeEnvironment.Set("DISPLAY", display ?? "");
+        desktop.Dispose();
+    }
 
     /// <summary>Carries the block under a held pointer, turns it red on Space, quits when told.</summary>
     sealed class Follower : Behaviour
@@ -48,14 +57,10 @@ public sealed class StillWindowInputTests : IDisposable
     [XFact]
     public void A_still_window_shows_a_held_drag_a_key_and_its_own_return_at_once()
     {
-        rt.InstallModules();
-        var cam = new GameObject("Camera").AddComponent<Camera>();
-        cam.transform.position = new Vector3(0, 0, -10);
-        cam.orthographicSize = 5;
-        cam.backgroundColor = new Engine.Color(0, 0, 0, 1);
-        var block = new GameObject("block");
-        block.transform.localScale = new Vector3(0.5f, 0.5f, 1);
-        block.AddComponent<SpriteRenderer>().sprite = Sprite.FromTexture(new Engine.Texture2D(2, 2) { name = "made" });
+        // A desktop of its own: another test's window or focus change on a shared one would take the keys.
+        desktop = new XDesktop();
+        NativeEnvironment.Set("DISPLAY", desktop.Display);
+        var block = BlockScene.Make(rt, new Engine.Texture2D(2, 2) { name = "made" });
         var follower = new GameObject("follower").AddComponent<Follower>();
         follower.block = block;
         var drawn = 0;
@@ -71,6 +76,7 @@ public sealed class StillWindowInputTests : IDisposable
             var until = follower.frames + n;
             for (var i = 0; i < 500 && follower.frames < until; i++) Thread.Sleep(5);
         }
+        var runEnded = false;
         var hands = new Thread(() =>
         {
             try
@@ -132,10 +138,14 @@ public sealed class StillWindowInputTests : IDisposable
             }
             finally
             {
-                // A window left stands still and would never hear the quit.
-                try { XWindow.Xdo("windowfocus", "--sync", XWindow.Id()); }
-                catch (Exception) { }
                 follower.quit = true;
+                // A window left stands still and would never hear the quit: it is given the focus until it has.
+                for (var i = 0; i < 100 && !Volatile.Read(ref runEnded); i++)
+                {
+                    try { XWindow.Xdo("windowfocus", XWindow.Id()); }
+                    catch (Exception) { }
+                    Thread.Sleep(200);
+                }
             }
         })
         { IsBackground = true };
@@ -147,10 +157,25 @@ public sealed class StillWindowInputTests : IDisposable
             VSync = false,
             FrameDrawn = _ => Interlocked.Increment(ref drawn),
         });
+        Volatile.Write(ref runEnded, true);
         Assert.True(hands.Join(10000));
         Assert.Null(failed);
         Assert.Equal(0, code);
         Assert.All(seen, line => Assert.EndsWith(": ok", line));
         Assert.Equal(2 + 6 * 3 + 1 + 2 + 1, seen.Count);
     }
+}
+
+/// <summary>A test of the real window on an X desktop of its own (Xvfb, xdotool, ImageMagick's import); skipped with the reason without them, except in CI.</summary>
+public sealed class XFactAttribute : FactAttribute
+{
+    public XFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("CI") == "true") return;
+        var missing = XDesktop.Missing() ?? (OnPath("import") ? null : "import");
+        if (missing is not null) Skip = $"needs '{missing}' (apt-get install xvfb xdotool x11-utils imagemagick); CI always runs it";
+    }
+
+    static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 }

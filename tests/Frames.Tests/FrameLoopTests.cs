@@ -49,16 +49,9 @@ public sealed class FrameLoopTests : IDisposable
     [Fact]
     public void Only_frames_that_change_the_picture_are_drawn_and_none_while_the_window_is_left()
     {
-        rt.InstallModules();
-        var cam = new GameObject("Camera").AddComponent<Camera>();
-        cam.transform.position = new Vector3(0, 0, -10);
-        cam.orthographicSize = 5;
-        cam.backgroundColor = new Engine.Color(0, 0, 0, 1);
         // A white block a unit (24 px) wide at the centre, a label and a small picture in the GUI.
         var pixels = new Engine.Texture2D(2, 2) { name = "made" };
-        var block = new GameObject("block");
-        block.transform.localScale = new Vector3(0.5f, 0.5f, 1);
-        block.AddComponent<SpriteRenderer>().sprite = Sprite.FromTexture(pixels);
+        var block = BlockScene.Make(rt, pixels);
         new GameObject("caption").AddComponent<Caption>().picture = pixels;
         var mover = new GameObject("mover").AddComponent<Mover>();
         mover.block = block;

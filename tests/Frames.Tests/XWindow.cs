@@ -44,17 +44,3 @@ static class XWindow
         }
     }
 }
-
-/// <summary>A test of the real window under X (xdotool, ImageMagick's import); skipped with the reason without them, except in CI.</summary>
-public sealed class XFactAttribute : FactAttribute
-{
-    public XFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable("CI") == "true") return;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "needs an X display (run under xvfb-run); CI always runs it";
-        else if (!OnPath("xdotool") || !OnPath("import")) Skip = "needs xdotool and ImageMagick's import (apt-get install xdotool imagemagick); CI always runs it";
-    }
-
-    static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
-}
