@@ -91,11 +91,13 @@ internal sealed class ClinicWindow : Game, IFrameSink
     public int ExitCode { get; private set; }
 
     bool hadFocus;
+    bool focusTellsPlayer;
 
     protected override void Initialize()
     {
         base.Initialize();
         FramePacing.Install();
+        focusTellsPlayer = XWindowManager.Present();
         // A touch is a touch: no extra mouse click made from it.
         SdlNative.Try(() => SdlNative.SDL_SetHint("SDL_TOUCH_MOUSE_EVENTS", "0"));
         WindowIcon.Apply(Window.Handle, GraphicsDevice, rt.Content.Built(WindowIcon.File));
@@ -259,8 +261,9 @@ internal sealed class ClinicWindow : Game, IFrameSink
         // One engine frame, then it is shown (MonoGame runs one update before its loop's first draw).
         if (engineRan) return;
         // A window that has the focus from the start never hears it come (MonoGame starts active):
-        // it is one the player is in all the same, and leaving it pauses the game.
-        if (!hadFocus) SdlNative.Try(() => hadFocus = (SdlNative.SDL_GetWindowFlags(Window.Handle) & SdlNative.SDL_WINDOW_INPUT_FOCUS) != 0);
+        // it is one the player is in all the same, and leaving it pauses the game. Not so on an X
+        // desktop without a window manager, where the focus follows the pointer.
+        if (!hadFocus && focusTellsPlayer) SdlNative.Try(() => hadFocus = (SdlNative.SDL_GetWindowFlags(Window.Handle) & SdlNative.SDL_WINDOW_INPUT_FOCUS) != 0);
         if (framesShown > 0 && afterFirstFrame is { } first)
         {
             afterFirstFrame = null;

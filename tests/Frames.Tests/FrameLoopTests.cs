@@ -123,8 +123,9 @@ public sealed class FrameLoopTests : IDisposable
             {
                 window = XWindow.Xdotool("search", "--pid", Environment.ProcessId.ToString())?.Split('\n')[0];
                 root = XWindow.Xdotool("search", "--maxdepth", "0", "--name", ".*")?.Split('\n')[0];
-                // The player is in the window, then another window (here the root) takes the focus.
-                foreach (var w in new[] { window, root })
+                // In the window first (on a desktop without a window manager the focus follows the
+                // pointer, so only a window given the focus counts as one the player was in), then another takes it.
+                foreach (var w in new[] { root, window, root })
                 {
                     XWindow.Xdotool("windowfocus", "--sync", w!);
                     Thread.Sleep(150);
