@@ -41,7 +41,8 @@ public sealed class CommandLine
           --scene NAME          start in that scene instead of the start-up scene
           --fixed-step          every frame lasts 1/60 s, so runs repeat exactly
           --unpaced             no vsync and no fixed step: frames follow the wall clock as fast
-                                as they can be made (benchmarks; also under --automation)
+                                as they can be made, each one drawn even when nothing changed
+                                (benchmarks; also under --automation)
           --rgba-textures       keep pictures uncompressed, four times the memory (for a
                                 driver that draws compressed ones wrongly, or to compare)
           --fullscreen          start full screen (F11 toggles)

@@ -31,6 +31,7 @@ public static class Program
             return 0;
         }
 
+        Boot.StartJitProfile();
         ContentPaths content;
         try
         {
@@ -91,6 +92,23 @@ public static class Boot
         typeof(Clinic.Game.Flow.Game_Controller).Assembly,
         typeof(Clinic.Desktop.DesktopHost).Assembly,
     ];
+
+    /// <summary>
+    /// What the last start compiled is compiled again on spare cores ahead of the main thread
+    /// (the runtime's multicore JIT), from a profile in the user's data folder that each start
+    /// writes anew: the first frame comes sooner.
+    /// </summary>
+    public static void StartJitProfile()
+    {
+        try
+        {
+            var dir = UserFolders.Current().Data;
+            Directory.CreateDirectory(dir);
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
 
     /// <summary>The game's version, as the settings screen shows it.</summary>
     public static string Version => typeof(Boot).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
@@ -167,13 +185,16 @@ public static class Boot
     }
 
     /// <summary>Runs the game in its window until it quits; the exit code.</summary>
-    public static int RunWindow(Runtime rt, CommandLine cl)
+    /// <param name="configure">Adjusts the window's options last (a benchmark hears each drawn frame).</param>
+    public static int RunWindow(Runtime rt, CommandLine cl, Action<Clinic.Desktop.DesktopOptions>? configure = null)
     {
-        // Sound first: the capture choice must be made before the sound library loads.
+        // The capture choice must be made before the sound library loads.
         if (cl.AudioCapture is { } wav) Clinic.Desktop.Audio.AudioCapture.Prepare(wav);
-        rt.Audio.Backend = Clinic.Desktop.Audio.DesktopAudioBackend.TryCreate();
         var options = new Clinic.Desktop.DesktopOptions
         {
+            // The sound device opens once the first picture is up, which comes the sooner; a sound
+            // started meanwhile plays from where the audio model has it by then.
+            AfterFirstFrame = () => rt.Audio.Backend = Clinic.Desktop.Audio.DesktopAudioBackend.TryCreate(),
             FullScreen = cl.Fullscreen,
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotFrames = cl.ScreenshotFrames,
@@ -195,6 +216,7 @@ public static class Boot
             options.CommandInput = Console.In;
             options.CommandOutput = Console.Out;
         }
+        configure?.Invoke(options);
         return Clinic.Desktop.DesktopHost.Run(rt, options);
     }
 }

@@ -12,14 +12,22 @@ using GameTime = Microsoft.Xna.Framework.GameTime;
 namespace Clinic.Desktop;
 
 /*
- * One window running one engine. Each MonoGame frame: read input into the engine's feed, run
- * one engine frame (in automation mode: answer the commands that arrived instead; the driver
- * steps the engine and calls Present after each stepped frame), then draw.
+ * One window running one engine. Each frame, on the beat of the game's frame rate: read input
+ * into the engine's feed, run one engine frame (in automation mode: answer the commands that
+ * arrived instead; the driver steps the engine and calls Present after each stepped frame),
+ * then show it. Between frames the loop sleeps until the beat or an SDL event; unpaced (a
+ * benchmark) it runs frame after frame.
  *
- * Drawing goes into a picture of the screen model's size, which is then scaled into the window
- * keeping its aspect. The screen model takes the window's size when a scene loads (and at the
- * start, before the first frame), because the game's rules measure the screen once per scene;
- * a resize in between only rescales the finished picture.
+ * A frame is drawn straight into the window's back buffer, the screen model's picture scaled
+ * into the window keeping its aspect, and only when it differs from the one the window shows:
+ * when nothing moves, nothing is drawn and the last picture stays (unpaced, every frame is
+ * drawn). In the background the engine stands still and nothing is drawn. A picture that is
+ * read back (screenshots, tests) comes from the back buffer when the window holds it pixel for
+ * pixel, else it is drawn for the read into a picture of its own.
+ *
+ * The screen model takes the window's size when a scene loads (and at the start, before the
+ * first frame), because the game's rules measure the screen once per scene; a resize in between
+ * only rescales the picture.
  */
 internal sealed class ClinicWindow : Game, IFrameSink
 {
@@ -30,16 +38,32 @@ internal sealed class ClinicWindow : Game, IFrameSink
     readonly WindowPlacement placement;
     readonly ConcurrentQueue<string?> commands = new();
     SceneDrawer? drawer;
+    /// <summary>Only for pictures read back that the window does not hold pixel for pixel.</summary>
     RenderTarget2D? picture;
-    int framesDrawn;
+    readonly FramePacing pacing = new();
+    /// <summary>What the window shows now.</summary>
+    readonly FrameMemory shown = new();
+    bool shownComplete;
+    /// <summary>Frames the engine ran and the window showed, drawn again or not; and those drawn.</summary>
+    int framesShown, framesDrawn;
+    bool engineRan;
+    /// <summary>What the next draw into the window draws: the engine's camera passes and GUI commands, less what a full-screen panel hides.</summary>
+    IReadOnlyList<CameraPass>? passesToDraw;
+    IReadOnlyList<GuiCommand> guiToDraw = Array.Empty<GuiCommand>();
     bool applyingSize;
     Point windowedSize;
     bool presentedThisTick;
+
+    Action? afterFirstFrame;
+
+    /// <summary>Milliseconds the loop sleeps at most in the background when no event comes.</summary>
+    const int BackgroundWaitMs = 250;
 
     public ClinicWindow(Runtime rt, DesktopOptions options)
     {
         this.rt = rt;
         this.options = options;
+        afterFirstFrame = options.AfterFirstFrame;
         placement = new WindowPlacement(options.PlacementFolder is { } folder ? Path.Combine(folder, WindowPlacement.FileName) : null);
         var first = options.WindowWidth is null ? placement.FirstSize() : null;
         var w = options.WindowWidth ?? first?.X ?? rt.Screen.width;
@@ -56,8 +80,10 @@ internal sealed class ClinicWindow : Game, IFrameSink
             PreferMultiSampling = false,
         };
         IsMouseVisible = true;
-        IsFixedTimeStep = !options.Unpaced;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        // The loop keeps its own beat (FramePacing): MonoGame's fixed step spins between frames,
+        // and sleeps on its own in the background.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
     }
@@ -65,10 +91,13 @@ internal sealed class ClinicWindow : Game, IFrameSink
     public int ExitCode { get; private set; }
 
     bool hadFocus;
+    bool focusTellsPlayer;
 
     protected override void Initialize()
     {
         base.Initialize();
+        FramePacing.Install();
+        focusTellsPlayer = XWindowManager.Present();
         // A touch is a touch: no extra mouse click made from it.
         SdlNative.Try(() => SdlNative.SDL_SetHint("SDL_TOUCH_MOUSE_EVENTS", "0"));
         WindowIcon.Apply(Window.Handle, GraphicsDevice, rt.Content.Built(WindowIcon.File));
@@ -102,9 +131,31 @@ internal sealed class ClinicWindow : Game, IFrameSink
     {
         // The engine's real time: it follows the driver's steps in automation, so keeping repeats.
         drawer = new SceneDrawer(GraphicsDevice, rt.Content, rt.Rendering.Textures, () => rt.Time.realtimeSinceStartupAsDouble);
-        drawer.Textures.Compress = options.CompressTextures && GpuTextures.Dxt5Supported(GraphicsDevice);
+        ChoosePictureFormat();
         rt.Rendering.Residency = drawer.Textures;
         rt.Rendering.TextMeasurer = drawer.Fonts;
+    }
+
+    /// <summary>What the whole game may take in memory on a software renderer, whose textures are in the process.</summary>
+    const long MemoryBudget = 300L << 20;
+
+    /// <summary>
+    /// Picture files as DXT5 blocks (a quarter of the memory) where the GPU samples them; a
+    /// software renderer samples plain RGBA pixels much faster, so there they stay plain while
+    /// the scene's memory allows (see <see cref="GpuTextures.PlainWithin"/>).
+    /// </summary>
+    void ChoosePictureFormat()
+    {
+        var renderer = GlRenderer.Name();
+        var software = GlRenderer.IsSoftware(renderer);
+        var blocks = options.CompressTextures && GpuTextures.Dxt5Supported(GraphicsDevice);
+        drawer!.Textures.Compress = blocks;
+        drawer.Textures.PlainWithin = blocks && software ? MemoryBudget : 0;
+        var how = !options.CompressTextures ? "plain RGBA (asked for)"
+            : !blocks ? "plain RGBA (the driver takes no DXT5)"
+            : software ? $"plain RGBA while the game stays within {MemoryBudget >> 20} MB (a software renderer samples them fastest), DXT5 beyond"
+            : "DXT5 blocks";
+        Log.Notice($"Drawing with '{(renderer.Length > 0 ? renderer : "an unknown renderer")}': picture files kept as {how}.");
     }
 
     void StartReading(TextReader reader)
@@ -191,24 +242,54 @@ internal sealed class ClinicWindow : Game, IFrameSink
 
     Letterbox Box => Letterbox.Fit(rt.Screen.width, rt.Screen.height, BackBufferWidth, BackBufferHeight);
 
+    double FramePeriod
+    {
+        get
+        {
+            var target = rt.App.targetFrameRate;
+            return 1.0 / (target > 0 ? Math.Min(target, 240) : 60);
+        }
+    }
+
     protected override void Update(GameTime gameTime)
     {
-        presentedThisTick = false;
         if (!rt.IsRunning)
         {
             Exit();
             return;
         }
-        var target = rt.App.targetFrameRate;
-        var wanted = TimeSpan.FromSeconds(1.0 / (target > 0 ? Math.Min(target, 240) : 60));
-        if (TargetElapsedTime != wanted) TargetElapsedTime = wanted;
+        // One engine frame, then it is shown (MonoGame runs one update before its loop's first draw).
+        if (engineRan) return;
+        // A window that has the focus from the start never hears it come (MonoGame starts active):
+        // it is one the player is in all the same, and leaving it pauses the game. Not so on an X
+        // desktop without a window manager, where the focus follows the pointer.
+        if (!hadFocus && focusTellsPlayer) SdlNative.Try(() => hadFocus = (SdlNative.SDL_GetWindowFlags(Window.Handle) & SdlNative.SDL_WINDOW_INPUT_FOCUS) != 0);
+        if (framesShown > 0 && afterFirstFrame is { } first)
+        {
+            afterFirstFrame = null;
+            first();
+        }
+        if (!options.Unpaced)
+        {
+            // An event that wakes the wait goes back to MonoGame's loop to be taken in first.
+            if (rt.InBackground && options.Automation is null)
+            {
+                if (FramePacing.WaitForEvent(BackgroundWaitMs)) return;
+            }
+            else if (!pacing.Due(FramePeriod)) return;
+        }
+        presentedThisTick = false;
 
         var pressed = input.Poll(rt, Box, BackBufferWidth, BackBufferHeight, IsActive, options.TwoFingerHalfGapCm);
         if (pressed.Contains(KeyCode.F11)) SetFullScreen(!gdm.IsFullScreen);
         placement.Track(Window, gdm.IsFullScreen);
 
         if (options.Automation is { } driver) AnswerCommands(driver);
-        else rt.Tick();
+        else
+        {
+            rt.Tick();
+            engineRan = !rt.InBackground;
+        }
 
         if (!rt.IsRunning) Exit();
         base.Update(gameTime);
@@ -237,24 +318,107 @@ internal sealed class ClinicWindow : Game, IFrameSink
         }
     }
 
+    /// <summary>Decides whether this loop draws: only after an engine frame that changed the picture, or when the window lost it.</summary>
+    protected override bool BeginDraw()
+    {
+        if (drawer is null) return false;
+        var ran = engineRan;
+        engineRan = false;
+        var lost = PictureOwed();
+        // The driver showed its stepped frames already; without an engine frame the picture stands.
+        if ((presentedThisTick || !ran) && !lost && shown.Holds(Box, BackBufferWidth, BackBufferHeight)) return false;
+        drawingAFrame = ran;
+        if (ran) framesShown++;
+        if (MustDraw()) return true;
+        if (ran) AfterFrame(drawn: false);
+        return false;
+    }
+
+    /// <summary>Draws still owed to a window whose picture was lost, uncovered or reshaped.</summary>
+    int drawsOwed;
+
+    /// <summary>
+    /// Whether the window's picture has to be drawn again although the game did not change it.
+    /// Twice after each loss: the first swap after a window is shown or changed may not reach
+    /// the screen (under Xvfb with llvmpipe the first picture never does), and a still scene
+    /// would leave it black.
+    /// </summary>
+    bool PictureOwed()
+    {
+        if (FramePacing.TakePictureLost()) drawsOwed = 2;
+        if (drawsOwed == 0) return false;
+        shown.Forget();
+        return true;
+    }
+
+    /// <summary>Whether the draw under way shows an engine frame (not only the old picture again, for the window's sake).</summary>
+    bool drawingAFrame;
+
     protected override void Draw(GameTime gameTime)
     {
-        if (drawer is null) return;
-        if (presentedThisTick && options.Automation is not null)
-        {
-            // The driver drew every stepped frame already; show the last one.
-            drawer.Present(picture!, BackBufferWidth, BackBufferHeight);
-            base.Draw(gameTime);
-            return;
-        }
-        RenderPicture();
-        drawer.Present(picture!, BackBufferWidth, BackBufferHeight);
-        framesDrawn++;
-        AfterFrame();
+        DrawIntoWindow();
+        if (drawingAFrame) AfterFrame(drawn: true);
         base.Draw(gameTime);
     }
 
-    /// <summary>Draws the rendering model as it stands into the picture.</summary>
+    /// <summary>Builds the engine's frame as it stands; whether it must be drawn (it differs from the picture shown).</summary>
+    bool MustDraw()
+    {
+        BuildFrame();
+        // A picture still being decoded was left out, or is about to be uploaded: drawn again until it is in.
+        var must = options.Unpaced || !shownComplete || rt.Rendering.Textures.Pending > 0
+            || !shown.Same(passesToDraw!, guiToDraw, Box, BackBufferWidth, BackBufferHeight);
+        if (!must)
+        {
+            // Not drawn, the frame's pictures are still in use; their upkeep (uploads, releases) goes on.
+            KeepPictures();
+            drawer!.Textures.EndFrame();
+            passesToDraw = null;
+        }
+        return must;
+    }
+
+    RenderFrame? built;
+    List<GuiCommand> builtGui = new();
+
+    void BuildFrame()
+    {
+        rt.MakeCurrent();
+        var (w, h) = (Math.Max(1, rt.Screen.width), Math.Max(1, rt.Screen.height));
+        built = rt.Rendering.BuildFrame(w, h);
+        builtGui = rt.Gui.InDrawOrder();
+        var from = shown.VisibleFrom(builtGui, w, h);
+        passesToDraw = from >= 0 ? Array.Empty<CameraPass>() : built.passes;
+        guiToDraw = from > 0 ? builtGui.GetRange(from, builtGui.Count - from) : builtGui;
+        // What a full-screen panel hides is kept, to be there the moment the panel goes.
+        if (from >= 0) KeepPictures();
+    }
+
+    /// <summary>Every picture the built frame names counts as wanted now, drawn or not.</summary>
+    void KeepPictures()
+    {
+        var keep = drawer!.Textures;
+        foreach (var pass in built!.passes)
+            foreach (var b in pass.batches)
+                if (b.texture is { } t) keep.Want(t);
+        foreach (var c in builtGui)
+            if (c.texture is { } t) keep.Want(t);
+    }
+
+    /// <summary>Draws the frame built by <see cref="MustDraw"/> straight into the window's back buffer.</summary>
+    void DrawIntoWindow()
+    {
+        if (passesToDraw is null) BuildFrame();
+        var box = Box;
+        drawer!.DrawToWindow(passesToDraw!, guiToDraw, box, BackBufferWidth, BackBufferHeight);
+        shownComplete = drawer.LastFrameComplete;
+        shown.Remember(passesToDraw!, guiToDraw, box, BackBufferWidth, BackBufferHeight);
+        passesToDraw = null;
+        framesDrawn++;
+        if (drawsOwed > 0) drawsOwed--;
+    }
+
+    /// <summary>Draws the rendering model as it stands into the picture (for a read-back).</summary>
     void RenderPicture()
     {
         var w = Math.Max(1, rt.Screen.width);
@@ -266,7 +430,7 @@ internal sealed class ClinicWindow : Game, IFrameSink
         }
         rt.MakeCurrent();
         var frame = rt.Rendering.BuildFrame(w, h);
-        drawer!.Draw(frame, rt.Gui, picture);
+        drawer!.Draw(frame, rt.Gui.InDrawOrder(), picture);
     }
 
     /// <summary>Draws the picture again with every texture in it decoded (for pictures that are read back).</summary>
@@ -277,17 +441,41 @@ internal sealed class ClinicWindow : Game, IFrameSink
         RenderPicture();
     }
 
-    void AfterFrame()
+    /// <summary>
+    /// The frame just shown at the screen model's size, every picture in it decoded: from the
+    /// back buffer when the window was just drawn and holds it pixel for pixel (bars aside),
+    /// else drawn for the read into a picture of its own.
+    /// </summary>
+    FramePixels ReadFrame(bool drawn)
     {
-        options.FrameDrawn?.Invoke(framesDrawn);
-        var shotDue = options.ScreenshotPath is not null && framesDrawn >= Math.Max(1, options.ScreenshotFrames);
-        if (options.AfterFrame is not null || shotDue) CompletePicture();
-        if (options.AfterFrame is { } after) after(new FramePixels(picture!.Width, picture.Height, Screenshot.Read(picture), framesDrawn));
+        var box = Box;
+        if (drawn && box.width == box.pictureWidth && box.height == box.pictureHeight)
+        {
+            if (rt.Rendering.Textures.Pending > 0 || !shownComplete)
+            {
+                drawer!.Textures.FinishPending();
+                MustDraw();
+                DrawIntoWindow();
+            }
+            var where = new Rectangle(box.x, box.y, box.width, box.height);
+            return new FramePixels(box.width, box.height, Screenshot.Read(box.width, box.height, data => GraphicsDevice.GetBackBufferData(where, data, 0, data.Length)), framesShown);
+        }
+        RenderPicture();
+        CompletePicture();
+        return new FramePixels(picture!.Width, picture.Height, Screenshot.Read(picture), framesShown);
+    }
+
+    void AfterFrame(bool drawn)
+    {
+        if (drawn) options.FrameDrawn?.Invoke(framesDrawn);
+        var shotDue = options.ScreenshotPath is not null && framesShown >= Math.Max(1, options.ScreenshotFrames);
+        FramePixels? pixels = options.AfterFrame is not null || shotDue ? ReadFrame(drawn) : null;
+        if (options.AfterFrame is { } after) after(pixels!);
         if (shotDue && options.ScreenshotPath is { } path)
         {
             try
             {
-                Screenshot.WritePng(GraphicsDevice, picture!.Width, picture.Height, Screenshot.Read(picture), path);
+                Screenshot.WritePng(GraphicsDevice, pixels!.width, pixels.height, pixels.rgba, path);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -296,19 +484,21 @@ internal sealed class ClinicWindow : Game, IFrameSink
             }
             Exit();
         }
-        if (options.MaxFrames is { } max && framesDrawn >= max) Exit();
+        if (options.MaxFrames is { } max && framesShown >= max) Exit();
     }
 
-    /// <summary>Draws and shows the frame the automation driver just stepped.</summary>
+    /// <summary>Shows the frame the automation driver just stepped (drawn when it differs from the one shown).</summary>
     public void Present()
     {
         if (drawer is null) return;
-        RenderPicture();
-        drawer.Present(picture!, BackBufferWidth, BackBufferHeight);
-        GraphicsDevice.Present();
+        framesShown++;
+        PictureOwed();
+        var draw = MustDraw();
+        if (draw) DrawIntoWindow();
+        AfterFrame(draw);
+        // Read back (above) before the buffers swap.
+        if (draw) GraphicsDevice.Present();
         presentedThisTick = true;
-        framesDrawn++;
-        AfterFrame();
     }
 
     JsonObject ScreenshotCommand(Runtime r, System.Text.Json.JsonElement req)

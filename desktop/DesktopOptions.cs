@@ -37,6 +37,9 @@ public sealed class DesktopOptions
     public TextReader? CommandInput;
     public TextWriter? CommandOutput;
 
+    /// <summary>Runs once, after the first frame is shown: what the first picture need not wait for (the sound device).</summary>
+    public Action? AfterFirstFrame;
+
     /// <summary>Called after each drawn frame with the count of frames drawn, without reading pixels back (benchmarks).</summary>
     public Action<int>? FrameDrawn;
 

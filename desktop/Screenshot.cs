@@ -7,18 +7,21 @@ namespace Clinic.Desktop;
 internal static class Screenshot
 {
     /// <summary>Straight RGBA bytes, top row first; the picture is opaque (every pass clears over black).</summary>
-    public static byte[] Read(RenderTarget2D picture)
+    public static byte[] Read(RenderTarget2D picture) => Read(picture.Width, picture.Height, picture.GetData);
+
+    /// <summary>A picture of this size read by <paramref name="getData"/> (a render target's, or the window's back buffer).</summary>
+    public static byte[] Read(int width, int height, Action<XColor[]> getData)
     {
         // With SDL's offscreen driver a read-back now and then returns a few rows of an unfinished
         // frame; reading until two reads agree gives the finished one.
-        var data = new XColor[picture.Width * picture.Height];
+        var data = new XColor[width * height];
         var again = new XColor[data.Length];
-        picture.GetData(again);
-        picture.GetData(data);
+        getData(again);
+        getData(data);
         for (var tries = 0; tries < 8 && !again.AsSpan().SequenceEqual(data); tries++)
         {
             (data, again) = (again, data);
-            picture.GetData(data);
+            getData(data);
         }
         var bytes = new byte[data.Length * 4];
         for (var i = 0; i < data.Length; i++)

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Clinic.App;
 using Clinic.Bench;
-using Clinic.Desktop;
 using Clinic.Engine;
 using Clinic.Game.Flow;
 using Clinic.Game.WaitingRoom;
@@ -67,8 +66,8 @@ public static class Program
         tour.probe = probe;
         tour.size = size;
         tour.list = list;
-        var options = new DesktopOptions { Unpaced = true, FrameDrawn = _ => probe.Frame() };
-        var exit = DesktopHost.Run(rt, options);
+        // The program's own window path, its sound included, so the memory is what a player's game holds.
+        var exit = Boot.RunWindow(rt, cl, o => o.FrameDrawn = _ => probe.Frame());
         Game_Controller.ResetState();
         probe.largeVariants?.Print(size);
         return tour.failed ? 1 : exit;
@@ -277,18 +276,24 @@ public sealed class Tour : Behaviour
                 var y = Screen.height * 0.5f;
                 var from = new Vector2(w * (direction > 0 ? 0.2f : 0.8f), y);
                 var to = new Vector2(w * (direction > 0 ? 0.8f : 0.2f), y);
-                var feed = Runtime.Current.InputFeed;
-                feed.Touch(0, TouchPhase.Began, from);
-                yield return null;
-                for (var i = 1; i <= 12; i++)
-                {
-                    feed.Touch(0, TouchPhase.Moved, Vector2.Lerp(from, to, i / 12f));
-                    yield return null;
-                }
-                feed.Touch(0, TouchPhase.Ended, to);
-                yield return null;
-                yield return null;
+                yield return Stroke(from, to);
             }
         }
+    }
+
+    /// <summary>One finger stroke from one screen point to another over twelve frames, then two frames lifted.</summary>
+    public static IEnumerator Stroke(Vector2 from, Vector2 to)
+    {
+        var feed = Runtime.Current.InputFeed;
+        feed.Touch(0, TouchPhase.Began, from);
+        yield return null;
+        for (var i = 1; i <= 12; i++)
+        {
+            feed.Touch(0, TouchPhase.Moved, Vector2.Lerp(from, to, i / 12f));
+            yield return null;
+        }
+        feed.Touch(0, TouchPhase.Ended, to);
+        yield return null;
+        yield return null;
     }
 }

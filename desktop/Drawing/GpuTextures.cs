@@ -48,6 +48,20 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
     /// </summary>
     public bool Compress { get; set; }
 
+    /// <summary>
+    /// With <see cref="Compress"/> on, a picture file still stays plain RGBA when the process's
+    /// memory with it stays within this many bytes (0: never): a renderer that samples plain
+    /// pixels much faster than blocks (a software one) gets the game's memory budget here. The
+    /// pictures that do not fit are compressed.
+    /// </summary>
+    public long PlainWithin { get; set; }
+
+    /// <summary>Room left under <see cref="PlainWithin"/> for the pictures a scene asks for later (compressed) and the heap's swings.</summary>
+    public const long PlainMargin = 48L << 20;
+
+    /// <summary>The process's resident bytes (the plain choice measures what is not pictures); a test seam.</summary>
+    internal Func<long> ProcessBytes = () => Environment.WorkingSet;
+
     /// <summary>Whether this device samples DXT5 blocks.</summary>
     public static bool Dxt5Supported(GraphicsDevice gd)
     {
@@ -74,6 +88,8 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
         public int lastUsed;
         public double lastWanted;
         public Task<DecodedPicture?>? decoding;
+        /// <summary>The bytes it takes, or will once decoded.</summary>
+        public long bytes;
     }
 
     public GpuTextures(GraphicsDevice gd, TextureStats? stats = null, Func<double>? clock = null)
@@ -98,6 +114,9 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
     internal XTexture2D? Resident(Texture t) => entries.TryGetValue(t, out var e) ? e.gpu : null;
 
     public bool IsReady(Texture t) => t is null || Get(t) is not null;
+
+    /// <summary>Whether the picture cannot be drawn at all (its file is unreadable; logged once).</summary>
+    public bool Failed(Texture t) => failed.Contains(t);
 
     public void Want(Texture t)
     {
@@ -133,13 +152,15 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
                 {
                     e.gpu = new XTexture2D(gd, code.width, code.height);
                     Upload(code, e.gpu);
-                    stats.Added(Bytes(e.gpu));
+                    e.bytes = Bytes(e.gpu);
+                    stats.Added(e.bytes);
                 }
                 else if (t.filePath is null) throw new InvalidOperationException("it has neither a file nor pixels");
                 else
                 {
                     var path = t.filePath;
-                    var compress = Compress;
+                    var compress = Compress && !FitsPlain(t);
+                    e.bytes = (compress ? 1L : 4L) * t.width * t.height;
                     stats.PendingChanged(1);
                     e.decoding = Task.Run(() => DecodeOffThread(path, compress));
                 }
@@ -153,6 +174,30 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
         e.lastUsed = frame;
         e.lastWanted = clock();
         return e;
+    }
+
+    long othersHigh;
+
+    /// <summary>
+    /// The most the process has held besides the pictures so far: what it holds now lags behind
+    /// during a scene load (decodes under way, the heap growing), the most seen does not.
+    /// </summary>
+    long OthersHigh()
+    {
+        var now = ProcessBytes() - stats.ResidentBytes - NativePixels.Held;
+        if (now > othersHigh) othersHigh = now;
+        return othersHigh;
+    }
+
+    /// <summary>Whether the process stays within <see cref="PlainWithin"/> with the picture kept plain.</summary>
+    bool FitsPlain(Texture t)
+    {
+        if (PlainWithin <= 0) return false;
+        // The pictures kept and being decoded; after a scene switch, those the next frame does not draw are about to go.
+        long pictures = 0;
+        foreach (var k in entries.Values)
+            if (!sweepAfterFrame || k.lastUsed == frame) pictures += k.bytes;
+        return OthersHigh() + pictures + 4L * t.width * t.height <= PlainWithin - PlainMargin;
     }
 
     DecodedPicture? DecodeNow(string path, bool compress)
@@ -366,6 +411,7 @@ internal sealed class GpuTextures : ITextureResidency, IDisposable
         if (now >= nextAgeCheck)
         {
             nextAgeCheck = now + 0.25;
+            if (PlainWithin > 0) OthersHigh();
             foreach (var t in entries.Where(kv => now - kv.Value.lastWanted > KeepSeconds).Select(kv => kv.Key).ToArray()) Release(t);
             var kept = entries.Where(kv => kv.Value.gpu is not null)
                 .Select(kv => (kv.Key, Bytes(kv.Value.gpu!), drawn: kv.Value.lastUsed == frame, kv.Value.lastWanted)).ToList();

@@ -3,15 +3,17 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using EColor = Clinic.Engine.Color;
 using XColor = Microsoft.Xna.Framework.Color;
+using XTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 namespace Clinic.Desktop.Drawing;
 
 /*
- * Draws one frame of the rendering model into a render target of the screen model's size:
- * the camera passes in their order (each into its viewport, cleared as its flags say, its
- * triangles uploaded once and drawn batch by batch), then the immediate-mode GUI in screen
- * pixels. Everything is premultiplied alpha; there is no depth buffer, the model's order is
- * the drawing order.
+ * Draws one frame of the rendering model, straight into the window's back buffer (the picture
+ * scaled into its letterbox, the bars cleared black) or into a render target of the screen
+ * model's size (pictures read back): the camera passes in their order (each into its viewport,
+ * cleared as its flags say, its triangles uploaded once and drawn batch by batch), then the
+ * immediate-mode GUI in screen pixels. Everything is premultiplied alpha; there is no depth
+ * buffer, the model's order is the drawing order.
  */
 internal sealed class SceneDrawer : IDisposable
 {
@@ -42,18 +44,51 @@ internal sealed class SceneDrawer : IDisposable
     public GpuTextures Textures { get; }
     public Fonts Fonts { get; }
 
-    public void Draw(RenderFrame frame, GuiState? gui, RenderTarget2D target)
+    /// <summary>
+    /// Whether the last drawn frame had every picture it names: false while one was still being
+    /// decoded (it was left out), so the same frame drawn again would look different.
+    /// </summary>
+    public bool LastFrameComplete { get; private set; } = true;
+
+    /// <summary>Draws the frame into a picture of its own size.</summary>
+    public void Draw(RenderFrame frame, GuiState? gui, RenderTarget2D target) => Draw(frame, gui?.InDrawOrder(), target);
+
+    /// <summary>Draws the frame into a picture of its own size, the GUI's commands given in drawing order.</summary>
+    public void Draw(RenderFrame frame, IReadOnlyList<GuiCommand>? guiInOrder, RenderTarget2D target) =>
+        Draw(frame.passes, guiInOrder, target, new Letterbox(0, 0, target.Width, target.Height, target.Width, target.Height), target.Width, target.Height);
+
+    /// <summary>
+    /// Draws camera passes and GUI commands (in drawing order) straight into the window's back
+    /// buffer, the picture scaled into <paramref name="box"/>; the rest is black.
+    /// </summary>
+    public void DrawToWindow(IReadOnlyList<CameraPass> passes, IReadOnlyList<GuiCommand>? guiInOrder, Letterbox box, int windowWidth, int windowHeight) =>
+        Draw(passes, guiInOrder, null, box, windowWidth, windowHeight);
+
+    void Draw(IReadOnlyList<CameraPass> passes, IReadOnlyList<GuiCommand>? gui, RenderTarget2D? target, Letterbox box, int surfaceWidth, int surfaceHeight)
     {
         gd.SetRenderTarget(target);
-        gd.Viewport = new Viewport(0, 0, target.Width, target.Height);
-        gd.Clear(XColor.Black);
+        gd.Viewport = new Viewport(0, 0, surfaceWidth, surfaceHeight);
+        // The bars, and whatever no camera covers; not when the first camera clears it all anyway.
+        if (passes.Count == 0 || !ClearsAll(passes[0], box, surfaceWidth, surfaceHeight)) gd.Clear(XColor.Black);
         gd.DepthStencilState = DepthStencilState.None;
         gd.RasterizerState = RasterizerState.CullNone;
-        foreach (var pass in frame.passes) DrawPass(pass, target);
-        gd.Viewport = new Viewport(0, 0, target.Width, target.Height);
-        if (gui is not null) DrawGui(gui, target.Width, target.Height);
-        gd.SetRenderTarget(null);
+        missing = false;
+        foreach (var pass in passes) DrawPass(pass, box, surfaceWidth, surfaceHeight);
+        gd.Viewport = new Viewport(box.x, box.y, box.width, box.height);
+        if (gui is not null) DrawGui(gui, box.pictureWidth, box.pictureHeight);
+        if (target is not null) gd.SetRenderTarget(null);
+        LastFrameComplete = !missing;
         Textures.EndFrame();
+    }
+
+    bool missing;
+
+    /// <summary>The picture to draw with; a missing one (not yet decoded) marks the frame incomplete.</summary>
+    XTexture? Picture(Clinic.Engine.Texture? t)
+    {
+        var tex = Textures.Get(t);
+        if (tex is null && t is not null && !Textures.Failed(t)) missing = true;
+        return tex;
     }
 
     static Matrix ToXna(System.Numerics.Matrix4x4 m) => new(
@@ -68,13 +103,25 @@ internal sealed class SceneDrawer : IDisposable
         return new XColor(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
     }
 
-    void DrawPass(CameraPass pass, RenderTarget2D target)
+    /// <summary>The camera's rectangle (picture pixels, origin bottom-left) in the surface (origin top-left).</summary>
+    static (int x, int yTop, int w, int h) ViewportOf(CameraPass pass, Letterbox box)
     {
         var r = pass.view.pixelRect;
-        var x = (int)MathF.Round(r.x);
-        var w = (int)MathF.Round(r.x + r.width) - x;
-        var yTop = (int)MathF.Round(target.Height - (r.y + r.height));
-        var h = (int)MathF.Round(target.Height - r.y) - yTop;
+        var sx = (float)box.width / box.pictureWidth;
+        var sy = (float)box.height / box.pictureHeight;
+        var x = box.x + (int)MathF.Round(r.x * sx);
+        var w = box.x + (int)MathF.Round((r.x + r.width) * sx) - x;
+        var yTop = box.y + (int)MathF.Round((box.pictureHeight - (r.y + r.height)) * sy);
+        var h = box.y + (int)MathF.Round((box.pictureHeight - r.y) * sy) - yTop;
+        return (x, yTop, w, h);
+    }
+
+    static bool ClearsAll(CameraPass pass, Letterbox box, int surfaceWidth, int surfaceHeight) =>
+        pass.camera.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox && ViewportOf(pass, box) == (0, 0, surfaceWidth, surfaceHeight);
+
+    void DrawPass(CameraPass pass, Letterbox box, int surfaceWidth, int surfaceHeight)
+    {
+        var (x, yTop, w, h) = ViewportOf(pass, box);
         if (w <= 0 || h <= 0) return;
         gd.Viewport = new Viewport(x, yTop, w, h);
 
@@ -82,7 +129,7 @@ internal sealed class SceneDrawer : IDisposable
         if (cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
         {
             var bg = cam.backgroundColor;
-            if (x == 0 && yTop == 0 && w == target.Width && h == target.Height) gd.Clear(Premultiplied(bg));
+            if (x == 0 && yTop == 0 && w == surfaceWidth && h == surfaceHeight) gd.Clear(Premultiplied(bg));
             else
             {
                 // Clear only the viewport: a quad over it, replacing what is there.
@@ -122,7 +169,7 @@ internal sealed class SceneDrawer : IDisposable
                 DrawText(text, ToXna(text.pixelToWorld));
                 continue;
             }
-            var tex = Textures.Get(b.texture);
+            var tex = Picture(b.texture);
             if (tex is null || b.indexCount == 0) continue;
             gd.SamplerStates[0] = b.texture?.filterMode == FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp;
             gd.SetVertexBuffer(vertexBuffer);
@@ -150,9 +197,8 @@ internal sealed class SceneDrawer : IDisposable
         quads.Transform = Matrix.Identity;
     }
 
-    void DrawGui(GuiState gui, int width, int height)
+    void DrawGui(IReadOnlyList<GuiCommand> commands, int width, int height)
     {
-        var commands = gui.InDrawOrder();
         if (commands.Count == 0) return;
         effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, -1, 1);
         gd.BlendState = BlendState.AlphaBlend;
@@ -162,7 +208,7 @@ internal sealed class SceneDrawer : IDisposable
         {
             if (c.kind == GuiCommandKind.Texture)
             {
-                var tex = Textures.Get(c.texture);
+                var tex = Picture(c.texture);
                 if (tex is null) continue;
                 gd.SamplerStates[0] = c.texture?.filterMode == FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp;
                 var d = c.drawRect;
@@ -186,23 +232,6 @@ internal sealed class SceneDrawer : IDisposable
                 quads.Flush();
             }
         }
-    }
-
-    /// <summary>Scales the finished picture into the window with bars where the aspect differs.</summary>
-    public void Present(RenderTarget2D picture, int windowWidth, int windowHeight)
-    {
-        gd.SetRenderTarget(null);
-        gd.Viewport = new Viewport(0, 0, windowWidth, windowHeight);
-        gd.Clear(XColor.Black);
-        var box = Letterbox.Fit(picture.Width, picture.Height, windowWidth, windowHeight);
-        effect.Projection = Matrix.CreateOrthographicOffCenter(0, windowWidth, windowHeight, 0, -1, 1);
-        gd.BlendState = BlendState.Opaque;
-        gd.SamplerStates[0] = SamplerState.LinearClamp;
-        quads.Transform = Matrix.Identity;
-        quads.Picture(picture,
-            new Vector3(box.x, box.y, 0), new Vector3(box.x + box.width, box.y, 0), new Vector3(box.x + box.width, box.y + box.height, 0), new Vector3(box.x, box.y + box.height, 0),
-            Vector2.Zero, Vector2.One, XColor.White);
-        quads.Flush();
     }
 
     public void Dispose()

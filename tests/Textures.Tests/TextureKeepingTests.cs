@@ -45,6 +45,8 @@ public sealed class TextureKeepingTests(Xunit.Abstractions.ITestOutputHelper out
         public long decodesFirst, decodesAway, decodesSecond, decodesThird;
         public bool releasedWhileAway, releasedAgain;
         public SurfaceFormat secondFormat, thirdFormat;
+        /// <summary>Formats the page came back in with the plain budget: room left, then the process too big for it.</summary>
+        public SurfaceFormat withinFormat, beyondFormat;
         public int decodingFramesOnReturn;
 
         static byte[] Pixels(XTexture2D g)
@@ -115,6 +117,33 @@ public sealed class TextureKeepingTests(Xunit.Abstractions.ITestOutputHelper out
                     third = Pixels(blocksPage);
                     thirdFormat = blocksPage.Format;
                     decodesThird = stats.Decodes;
+                    // A software renderer's budget: plain while the process with the page stays within it.
+                    keep.PlainWithin = 300L << 20;
+                    keep.ProcessBytes = () => 100L << 20;
+                    Show(false);
+                    phase = "away, to come back within the budget";
+                    return;
+                case "away, to come back within the budget":
+                    if (keep.Resident(page) is not null) return;
+                    Show(true);
+                    phase = "back within the budget";
+                    return;
+                case "back within the budget":
+                    if (keep.Resident(page) is not { } plainPage) return;
+                    withinFormat = plainPage.Format;
+                    // The process now holds all but a little of the budget besides its pictures.
+                    keep.ProcessBytes = () => (300L << 20) - GpuTextures.PlainMargin - 64 + stats.ResidentBytes;
+                    Show(false);
+                    phase = "away, to come back beyond the budget";
+                    return;
+                case "away, to come back beyond the budget":
+                    if (keep.Resident(page) is not null) return;
+                    Show(true);
+                    phase = "back beyond the budget";
+                    return;
+                case "back beyond the budget":
+                    if (keep.Resident(page) is not { } tightPage) return;
+                    beyondFormat = tightPage.Format;
                     phase = "done";
                     Runtime.Current.Quit();
                     return;
@@ -158,6 +187,8 @@ public sealed class TextureKeepingTests(Xunit.Abstractions.ITestOutputHelper out
         var back = new byte[visits.framework!.Length];
         Dxt5.Decode(visits.third, visits.page.width, visits.page.height, back);
         Assert.InRange(back.Zip(visits.framework).Average(p => Math.Abs(p.First - p.Second)), 0, 3);
+        // With compression on and a memory budget, plain while it fits, compressed once it does not.
+        Assert.Equal((SurfaceFormat.Color, SurfaceFormat.Dxt5), (visits.withinFormat, visits.beyondFormat));
         Assert.Equal(0, rt.Rendering.Textures.Pending);
     }
 
