@@ -20,8 +20,7 @@ public sealed class LargeVariants
             var family = r.sharedMaterial?.atlas ?? s.atlas;
             if (family is null) continue;
             var normalPpu = PictureVariants.IsHD(family.name) ? family.scale / PictureVariants.HDFactor : family.scale;
-            var l = r.transform.lossyScale;
-            var px = PictureVariants.ScreenPixelsPerTexel(MathF.Max(Math.Abs(l.X), Math.Abs(l.Y)), normalPpu, PictureVariants.PixelsPerWorldUnit(r.gameObject.layer));
+            var px = PictureVariants.ScreenPixelsPerTexel(r, normalPpu);
             var name = PictureVariants.BaseName(family.name);
             if (!most.TryGetValue(name, out var was) || px > was.Most) most[name] = (px, $"{r.gameObject.name} in {where}");
         }

@@ -55,12 +55,12 @@ public static class PictureVariants
         return rt.Screen.height / (2 * ReferenceOrthoSize);
     }
 
-    /// <summary>Whether the renderer draws a picture of <paramref name="normalPixelsPerUnit"/> in its large variant.</summary>
-    public static bool WantsHD(Renderer r, float normalPixelsPerUnit)
+    /// <summary>Screen pixels per normal texel of a picture of <paramref name="normalPixelsPerUnit"/> drawn by the renderer now.</summary>
+    public static float ScreenPixelsPerTexel(Renderer r, float normalPixelsPerUnit)
     {
         var s = r.transform.lossyScale;
         var scale = MathF.Max(Math.Abs(s.X), Math.Abs(s.Y));
-        return WantsHD(ScreenPixelsPerTexel(scale, normalPixelsPerUnit, PixelsPerWorldUnit(r.gameObject.layer)));
+        return ScreenPixelsPerTexel(scale, normalPixelsPerUnit, PixelsPerWorldUnit(r.gameObject.layer));
     }
 
     /// <summary>The material of the chosen variant (the named one when the other does not exist).</summary>
