@@ -22,32 +22,14 @@ internal static partial class DisplayDensity
 
     static bool Sane(float dpi) => dpi is >= 50 and <= 1000;
 
-    static float XScreen()
+    static float XScreen() => XDisplay.Ask(display =>
     {
-        try
-        {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return 0;
-            try
-            {
-                var screen = XDefaultScreen(display);
-                var mm = XDisplayWidthMM(display, screen);
-                return mm > 0 ? XDisplayWidth(display, screen) * 25.4f / mm : 0;
-            }
-            finally
-            {
-                XCloseDisplay(display);
-            }
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return 0;
-        }
-    }
+        var screen = XDefaultScreen(display);
+        var mm = XDisplayWidthMM(display, screen);
+        return mm > 0 ? XDisplayWidth(display, screen) * 25.4f / mm : 0;
+    }, 0f);
 
-    const string X11 = "libX11.so.6";
-    [LibraryImport(X11)] private static partial IntPtr XOpenDisplay(IntPtr name);
-    [LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
+    const string X11 = XDisplay.Library;
     [LibraryImport(X11)] private static partial int XDefaultScreen(IntPtr display);
     [LibraryImport(X11)] private static partial int XDisplayWidth(IntPtr display, int screen);
     [LibraryImport(X11)] private static partial int XDisplayWidthMM(IntPtr display, int screen);

@@ -13,32 +13,17 @@ internal static partial class XWindowManager
     public static bool Present()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        try
+        return XDisplay.Ask(display =>
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return true;
-            try
-            {
-                var check = XInternAtom(display, "_NET_SUPPORTING_WM_CHECK", 1);
-                if (check == 0) return false;
-                var found = XGetWindowProperty(display, XDefaultRootWindow(display), check, 0, 1, 0, 0, out _, out _, out var items, out _, out var data) == 0 && items > 0;
-                if (data != IntPtr.Zero) XFree(data);
-                return found;
-            }
-            finally
-            {
-                XCloseDisplay(display);
-            }
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return true;
-        }
+            var check = XInternAtom(display, "_NET_SUPPORTING_WM_CHECK", 1);
+            if (check == 0) return false;
+            var found = XGetWindowProperty(display, XDefaultRootWindow(display), check, 0, 1, 0, 0, out _, out _, out var items, out _, out var data) == 0 && items > 0;
+            if (data != IntPtr.Zero) XFree(data);
+            return found;
+        }, true);
     }
 
-    const string X11 = "libX11.so.6";
-    [LibraryImport(X11)] private static partial IntPtr XOpenDisplay(IntPtr name);
-    [LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
+    const string X11 = XDisplay.Library;
     [LibraryImport(X11)] private static partial nuint XDefaultRootWindow(IntPtr display);
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
     [LibraryImport(X11)]
