@@ -43,37 +43,27 @@ internal sealed class DesktopInput
     int releaseMissing;
     KeyboardState lastKeys;
 
-    static readonly (Keys key, KeyCode code)[] KeyMap =
+    /// <summary>
+    /// The keys the engine knows: MonoGame's name (the polled state) and SDL's scancodes (the
+    /// key's place on the keyboard, in events) for each.
+    /// </summary>
+    static readonly (Keys key, int[] scancodes, KeyCode code)[] KeyMap =
     {
-        (Keys.Escape, KeyCode.Escape), (Keys.F11, KeyCode.F11), (Keys.F12, KeyCode.F12), (Keys.Enter, KeyCode.Return),
-        (Keys.Space, KeyCode.Space), (Keys.Back, KeyCode.Backspace), (Keys.Tab, KeyCode.Tab),
-        (Keys.Up, KeyCode.UpArrow), (Keys.Down, KeyCode.DownArrow), (Keys.Left, KeyCode.LeftArrow), (Keys.Right, KeyCode.RightArrow),
-        (Keys.LeftShift, KeyCode.LeftShift), (Keys.RightShift, KeyCode.RightShift), (Keys.LeftControl, KeyCode.LeftControl),
-        (Keys.RightControl, KeyCode.RightControl), (Keys.LeftAlt, KeyCode.LeftAlt), (Keys.RightAlt, KeyCode.RightAlt),
+        (Keys.Escape, [41], KeyCode.Escape), (Keys.F11, [68], KeyCode.F11), (Keys.F12, [69], KeyCode.F12),
+        (Keys.Enter, [40, 88], KeyCode.Return), (Keys.Space, [44], KeyCode.Space), (Keys.Back, [42], KeyCode.Backspace),
+        (Keys.Tab, [43], KeyCode.Tab), (Keys.Up, [82], KeyCode.UpArrow), (Keys.Down, [81], KeyCode.DownArrow),
+        (Keys.Left, [80], KeyCode.LeftArrow), (Keys.Right, [79], KeyCode.RightArrow),
+        (Keys.LeftShift, [225], KeyCode.LeftShift), (Keys.RightShift, [229], KeyCode.RightShift),
+        (Keys.LeftControl, [224], KeyCode.LeftControl), (Keys.RightControl, [228], KeyCode.RightControl),
+        (Keys.LeftAlt, [226], KeyCode.LeftAlt), (Keys.RightAlt, [230], KeyCode.RightAlt),
     };
 
-    /// <summary>SDL scancodes (the key's place on the keyboard) of the keys the engine knows.</summary>
-    static KeyCode FromScancode(int scancode) => scancode switch
+    static KeyCode FromScancode(int scancode)
     {
-        41 => KeyCode.Escape,
-        68 => KeyCode.F11,
-        69 => KeyCode.F12,
-        40 or 88 => KeyCode.Return,
-        44 => KeyCode.Space,
-        42 => KeyCode.Backspace,
-        43 => KeyCode.Tab,
-        82 => KeyCode.UpArrow,
-        81 => KeyCode.DownArrow,
-        80 => KeyCode.LeftArrow,
-        79 => KeyCode.RightArrow,
-        225 => KeyCode.LeftShift,
-        229 => KeyCode.RightShift,
-        224 => KeyCode.LeftControl,
-        228 => KeyCode.RightControl,
-        226 => KeyCode.LeftAlt,
-        230 => KeyCode.RightAlt,
-        _ => KeyCode.None,
-    };
+        foreach (var (_, scancodes, code) in KeyMap)
+            if (Array.IndexOf(scancodes, scancode) >= 0) return code;
+        return KeyCode.None;
+    }
 
     public const int FirstVirtualFinger = 0;
 
@@ -261,7 +251,7 @@ internal sealed class DesktopInput
         var feed = rt.InputFeed;
         var pressed = new List<KeyCode>();
         var keys = Keyboard.GetState();
-        foreach (var (key, code) in KeyMap)
+        foreach (var (key, _, code) in KeyMap)
         {
             var down = keys.IsKeyDown(key);
             if (down == lastKeys.IsKeyDown(key)) continue;
