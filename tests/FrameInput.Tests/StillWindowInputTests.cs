@@ -58,7 +58,7 @@ public sealed class StillWindowInputTests : IDisposable
     public void A_still_window_shows_a_held_drag_a_key_and_its_own_return_at_once()
     {
         // A desktop of its own: another test's window or focus change on a shared one would take the keys.
-        desktop = new XDesktop();
+        var desk = desktop = new XDesktop();
         NativeEnvironment.Set("DISPLAY", desktop.Display);
         var block = BlockScene.Make(rt, new Engine.Texture2D(2, 2) { name = "made" });
         var follower = new GameObject("follower").AddComponent<Follower>();
@@ -82,34 +82,34 @@ public sealed class StillWindowInputTests : IDisposable
             try
             {
                 while (follower.frames < 60) Thread.Sleep(10);
-                var w = XWindow.Id();
-                XWindow.Xdo("windowfocus", "--sync", w);
+                var w = desk.WindowOfThisProcess();
+                desk.Xdo("windowfocus", "--sync", w);
                 WaitFrames(30);
                 var before = Volatile.Read(ref drawn);
                 WaitFrames(30);
                 Check("a still picture is not drawn again", Volatile.Read(ref drawn) == before);
-                Check("the block is in the window", XWindow.Pixel(w, 160, 120).r == 255);
+                Check("the block is in the window", desk.Pixel(w, 160, 120).r == 255);
 
-                XWindow.Xdo("mousemove", "--window", w, "160", "120");
-                XWindow.Xdo("mousedown", "1");
+                desk.Xdo("mousemove", "--window", w, "160", "120");
+                desk.Xdo("mousedown", "1");
                 var (x, y) = (160, 120);
                 foreach (var (dx, dy) in new[] { (30, 0), (30, 0), (30, 0), (0, -30), (0, -30), (-30, 0) })
                 {
                     var drawnBefore = Volatile.Read(ref drawn);
                     (x, y) = (x + dx, y + dy);
-                    XWindow.Xdo("mousemove", "--window", w, x.ToString(), y.ToString());
+                    desk.Xdo("mousemove", "--window", w, x.ToString(), y.ToString());
                     WaitFrames(3);
                     // Read while the button is still held: the window follows the hand, not the release.
                     Check($"held at ({x}, {y}): a frame drawn", Volatile.Read(ref drawn) > drawnBefore);
-                    Check($"held at ({x}, {y}): the block under the pointer", XWindow.Pixel(w, x, y).r == 255);
-                    Check($"held at ({x}, {y}): not left behind", XWindow.Pixel(w, x - dx, y - dy).r == 0);
+                    Check($"held at ({x}, {y}): the block under the pointer", desk.Pixel(w, x, y).r == 255);
+                    Check($"held at ({x}, {y}): not left behind", desk.Pixel(w, x - dx, y - dy).r == 0);
                 }
-                XWindow.Xdo("mouseup", "1");
+                desk.Xdo("mouseup", "1");
                 WaitFrames(10);
 
-                XWindow.Xdo("key", "space");
+                desk.Xdo("key", "space");
                 WaitFrames(3);
-                var red = XWindow.Pixel(w, x, y);
+                var red = desk.Pixel(w, x, y);
                 Check("Space: the block turned red", red is { r: 255, g: 0 });
 
                 // A finger (there is no touch device under X: SDL's own events, as its touch driver puts them).
@@ -117,20 +117,20 @@ public sealed class StillWindowInputTests : IDisposable
                 {
                     SdlEvents.PushFinger(kind, 3, 1, fx / 320f, fy / 240f);
                     WaitFrames(3);
-                    Check($"finger at ({fx}, {fy}): the block under it", XWindow.Pixel(w, fx, fy) is { r: 255, g: 0 });
+                    Check($"finger at ({fx}, {fy}): the block under it", desk.Pixel(w, fx, fy) is { r: 255, g: 0 });
                 }
                 SdlEvents.PushFinger(SdlEvents.Kind.FingerUp, 3, 1, 80 / 320f, 60 / 240f);
                 (x, y) = (80, 60);
 
                 // Unmapped, the window's pixels are gone; mapped again it must be drawn though the game did not change.
                 WaitFrames(20);
-                XWindow.Xdo("windowunmap", "--sync", w);
+                desk.Xdo("windowunmap", "--sync", w);
                 Thread.Sleep(100);
-                XWindow.Xdo("windowmap", "--sync", w);
+                desk.Xdo("windowmap", "--sync", w);
                 // Unmapped, the window lost the focus and the game stood still; the player takes it back.
-                XWindow.Xdo("windowfocus", "--sync", w);
+                desk.Xdo("windowfocus", "--sync", w);
                 WaitFrames(5);
-                Check("mapped again: the picture is back", XWindow.Pixel(w, x, y) is { r: 255, g: 0 });
+                Check("mapped again: the picture is back", desk.Pixel(w, x, y) is { r: 255, g: 0 });
             }
             catch (Exception ex)
             {
@@ -142,7 +142,7 @@ public sealed class StillWindowInputTests : IDisposable
                 // A window left stands still and would never hear the quit: it is given the focus until it has.
                 for (var i = 0; i < 100 && !Volatile.Read(ref runEnded); i++)
                 {
-                    try { XWindow.Xdo("windowfocus", XWindow.Id()); }
+                    try { desk.Xdo("windowfocus", desk.WindowOfThisProcess()); }
                     catch (Exception) { }
                     Thread.Sleep(200);
                 }

@@ -86,6 +86,22 @@ public sealed class XDesktop : IDisposable
     /// <summary>xdotool with these arguments (several commands may be chained, with "sleep" between).</summary>
     public string Xdo(params string[] args) => Run("xdotool", args);
 
+    /// <summary>A window of this process, once it is shown (the newest).</summary>
+    public string WindowOfThisProcess() => Xdo("search", "--onlyvisible", "--pid", Environment.ProcessId.ToString()).Trim().Split('\n')[^1];
+
+    /// <summary>A pixel of what the X server shows in the window (window pixels, y down), read with ImageMagick's import.</summary>
+    public (byte r, byte g, byte b) Pixel(string window, int x, int y)
+    {
+        using var p = Process.Start(StartInfo("import", Display, "-window", window, "-crop", $"1x1+{x}+{y}", "-depth", "8", "rgb:-"))!;
+        using var bytes = new MemoryStream();
+        var errors = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.BaseStream.CopyTo(bytes);
+        p.WaitForExit();
+        var px = bytes.ToArray();
+        if (p.ExitCode != 0 || px.Length < 3) throw new InvalidOperationException($"import could not read the window: {errors.Result}");
+        return (px[0], px[1], px[2]);
+    }
+
     /// <summary>The game's window, once it is shown.</summary>
     public string FindWindow(string title = "Animal Clinic")
     {
